@@ -1,0 +1,1 @@
+namespace Ludo.Client; internal static class ClientInfo { }

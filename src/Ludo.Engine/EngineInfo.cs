@@ -1,0 +1,1 @@
+namespace Ludo.Engine; internal static class EngineInfo { }
