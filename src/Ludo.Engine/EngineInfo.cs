@@ -1,1 +1,0 @@
-namespace Ludo.Engine; internal static class EngineInfo { }

@@ -1,0 +1,67 @@
+namespace Ludo.Engine.Platform;
+
+/// <summary>Plays the game's sound effects by clip id.</summary>
+public interface ISoundPlayer
+{
+    /// <summary>Plays a clip; a new effect cuts off the one playing.</summary>
+    void Play(int clipId);
+    /// <summary>Plays a named effect (dice, steps, chips), mixed over others.</summary>
+    void PlayEffect(string name);
+}
+
+public interface IHaptics { void Vibrate(); }
+
+/// <summary>Short in-window notices.</summary>
+public interface IToastService { void Show(string text, int duration); }
+
+public interface IUrlOpener { void Open(string url); }
+
+public interface IShareService { void ShareText(string text); }
+
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>Answer of an HTTP request: a status code (0 for a transport failure), the body, and the failure text.</summary>
+public sealed record HttpResult(int Status, byte[] Body, string? Error)
+{
+    public bool IsSuccess => Error == null && Status is >= 200 and < 300;
+    public string Text => System.Text.Encoding.UTF8.GetString(Body);
+}
+
+public interface IHttpService
+{
+    Task<HttpResult> GetAsync(string url, CancellationToken ct = default);
+    Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, CancellationToken ct = default);
+}
+
+/// <summary>Facts about the machine the game runs on.</summary>
+public interface IDeviceInfo
+{
+    string UniqueId { get; }
+    string AppVersion { get; }
+    string ProductName { get; }
+    /// <summary>Whether the machine has a network connection of any kind; nothing is contacted.</summary>
+    bool IsNetworkAvailable { get; }
+}
+
+/// <summary>Records named app events (the analytics sink).</summary>
+public interface IAppEvents { void Log(string eventName); }
+
+/// <summary>The platform's services as one bundle handed to the game.</summary>
+public sealed class PlatformServices
+{
+    public required IPreferences Preferences { get; init; }
+    public required ICredentialStore Credentials { get; init; }
+    public required ISoundPlayer Sound { get; init; }
+    public required IHaptics Haptics { get; init; }
+    public required IToastService Toast { get; init; }
+    public required IUrlOpener UrlOpener { get; init; }
+    public required IShareService Share { get; init; }
+    public required IClipboard Clipboard { get; init; }
+    public required IHttpService Http { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    public required IAppEvents AppEvents { get; init; }
+}

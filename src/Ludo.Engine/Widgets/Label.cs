@@ -1,0 +1,44 @@
+using Ludo.Engine.Nodes;
+
+namespace Ludo.Engine.Widgets;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text with colour markup, drawn inside the node's rectangle.</summary>
+public class Label : Node
+{
+    private string _text = "";
+    private List<TextRun>? _runs;
+    private Rgba _color = Rgba.White;
+
+    public Label(string name = "", string text = "", float fontSize = 24) : base(name)
+    {
+        _text = text;
+        FontSize = fontSize;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set { if (_text != value) { _text = value ?? ""; _runs = null; } }
+    }
+
+    public Rgba Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; _runs = null; } }
+    }
+
+    public float FontSize { get; set; }
+    public bool Bold { get; set; }
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Vertical placement inside the rectangle: 0 top, 0.5 middle, 1 bottom.</summary>
+    public float VerticalAlign { get; set; } = 0.5f;
+    /// <summary>Wrap lines at the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>Soft drop shadow under the text.</summary>
+    public bool Shadow { get; set; }
+
+    /// <summary>The text split into coloured runs; parsed once per change.</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_text, _color);
+}
