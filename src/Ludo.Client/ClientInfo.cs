@@ -1,1 +1,0 @@
-namespace Ludo.Client; internal static class ClientInfo { }

@@ -1,0 +1,114 @@
+using System.Text.Json.Nodes;
+using Ludo.Client.Account;
+
+namespace Ludo.Client.Core;
+
+/// <summary>The account and lobby router: the one listener of the hub's response event.</summary>
+public partial class GS
+{
+    public const string UnreadableSignIn = "The server's answer could not be read. Please try again.";
+
+    /// <summary>Where alerts and popups go: above the screens, beside the dashboard.</summary>
+    public Ludo.Engine.Nodes.Node? PopupLayer { get; set; }
+
+    /// <summary>Shows an alert above the screens.</summary>
+    public AlertUI? ShowAlert(string message, string url = "")
+        => PopupLayer is { } layer ? AlertUI.Show(layer, message, url) : null;
+
+    public void SocketHandler_OnSocketResponse(JsonObject obj)
+    {
+        string en = PexUtility.STRING_ParseAndGetValue(obj, "en", "");
+        Preloader.Inst?.DisablePreloader();
+        string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
+
+        if (obj.ContainsKey("status") && PexUtility.STRING_ParseAndGetValue(obj, "status", "") == "error")
+        {
+            string url = "";
+            if (en == "userLogin")
+            {
+                OpenScreenUI(LoginScreen);
+                url = PexUtility.STRING_ParseAndGetValue(obj["data"] as JsonObject, "url", "");
+            }
+            if (en == "tableList")
+            {
+                gameStatus = PexUtility.STRING_ParseAndGetValue(obj["data"] as JsonObject, "gameStatus", "");
+                gameStopMsg = message;
+            }
+            ShowAlert(message, url);
+            return;
+        }
+
+        var data = obj["data"] as JsonObject;
+        switch (en)
+        {
+            case "userLogin":
+                OnUserLogin(data);
+                break;
+            default:
+                LudoResponse(en, data ?? new JsonObject());
+                break;
+        }
+    }
+
+    private void OnUserLogin(JsonObject? data)
+    {
+        if (data == null)
+        {
+            // An accepted sign-in with no profile cannot be acted on: treat it as refused.
+            OpenScreenUI(LoginScreen);
+            ShowAlert(UnreadableSignIn);
+            return;
+        }
+        isReloginCalled = false;
+        isSocketDisconnect = false;
+        onceTry = false;
+
+        myProfile._id = PexUtility.STRING_ParseAndGetValue(data, "_id", "");
+        myProfile.userId = PexUtility.STRING_ParseAndGetValue(data, "userId", "");
+        myProfile.userName = PexUtility.STRING_ParseAndGetValue(data, "userName", "");
+        myProfile.firstName = PexUtility.STRING_ParseAndGetValue(data, "firstName", "");
+        myProfile.lastName = PexUtility.STRING_ParseAndGetValue(data, "lastName", "");
+        myProfile.pp = PexUtility.STRING_ParseAndGetValue(data, "pp", "");
+        myProfile.country = PexUtility.STRING_ParseAndGetValue(data, "country", "in");
+        myProfile.isGameReg = PexUtility.INT_ParseAndGetValue(data, "isGameReg", 0);
+
+        // Without a configuration object every setting keeps its default.
+        _config = new Config(data["config"] as JsonObject ?? new JsonObject());
+
+        string ult = PexUtility.STRING_ParseAndGetValue(data, "ult", "login");
+        SetSession(ult);
+        _prefs.SetString(PrefSession, session.ToString());
+        if (session == GameSession.login)
+        {
+            _prefs.SetString(PrefUserName, myProfile.userName);
+            _prefs.SetString(PrefPassword, PexUtility.STRING_ParseAndGetValue(data, "password", ""));
+        }
+        myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
+        myProfile.bonuschips = PexUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        _prefs.Save();
+        OnUpdateUserData();
+
+        string tbid = data.ContainsKey("tbid") ? PexUtility.STRING_ParseAndGetValue(data, "tbid", "") : "";
+        if (tbid != "")
+        {
+            Preloader.Inst?.EnablePreloader(10, "");
+            SocketHandler_OnSocketEmit("RJT", new JsonObject { ["_id"] = myProfile._id, ["tbid"] = tbid });
+            return;
+        }
+        LoginUI.Inst?.LoadDashboard();
+    }
+
+    /// <summary>The table router: every event the account router does not handle itself.</summary>
+    public void LudoResponse(string en, JsonObject data)
+    {
+        switch (en)
+        {
+            case "multiLogin":
+            case "appLogout":
+                _prefs.DeleteAll();
+                _prefs.Save();
+                OpenScreenUI(LoginScreen);
+                break;
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Ludo.Client.Widgets;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Client.Core;
+
+/// <summary>The strip that runs the administrator's message across the screen, restarting when it has passed.</summary>
+public sealed class BannerMesage : Node
+{
+    public const float UnitsPerCharacter = 13, TextHeight = 24;
+
+    public readonly Node _parent;
+    public readonly Label _bannerTxt;
+    public float targetingX;
+    public float speed;
+    private readonly Vector2 _start;
+
+    public BannerMesage(Vector2 stripSize, float speed = 90) : base("BannerMesage")
+    {
+        this.speed = speed;
+        _parent = Add(new Image("Strip") { Size = stripSize, Color = new Rgba(8, 10, 26, 170), CornerRadius = stripSize.Y / 2, ClipChildren = true });
+        // The text is anchored by its left edge near the strip's left end.
+        _bannerTxt = _parent.Add(new Label("BannerText", "", 20)
+        {
+            Pivot = new Vector2(0, 0.5f), Position = new Vector2(-stripSize.X / 2 + 18, 0), Color = Palette.Gold, Align = TextAlign.Left,
+        });
+        // When the banner is created: remember where the text starts; hide the strip.
+        _start = _bannerTxt.Position;
+        _parent.SetActive(false);
+    }
+
+    public Vector2 StartPosition => _start;
+    public bool IsShowing => _parent.ActiveSelf;
+
+    /// <summary>Shows the text scrolling, or hides the strip for "".</summary>
+    public void SetBannerMsg(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            _parent.SetActive(false);
+            return;
+        }
+        _parent.SetActive(true);
+        _bannerTxt.Text = text;
+        _bannerTxt.Size = new Vector2(UnitsPerCharacter * text.Length, TextHeight);
+        targetingX = -UnitsPerCharacter * text.Length;
+    }
+
+    protected override void LateUpdate(double deltaTime)
+    {
+        if (!_parent.ActiveSelf) return;
+        float x = _bannerTxt.Position.X - speed * (float)deltaTime;
+        // The restart point is measured from the text's start position, so the whole text has left the strip.
+        if (x - _start.X < targetingX) x = _start.X;
+        _bannerTxt.Position = new Vector2(x, 0);
+    }
+}

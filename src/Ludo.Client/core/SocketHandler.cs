@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Ludo.Client.Account;
+using Ludo.Client.Core.Net;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Routines;
+
+namespace Ludo.Client.Core;
+
+/// <summary>
+/// The client's one connection to the game server: connects once the machine has a network, sends every request as
+/// "req", hands every "res" to the hub, keeps its own "hb" heartbeat, and after a loss reconnects and signs in again.
+/// The Socket.IO client's "error" and "close" callbacks run on its own thread and only set the hub's flag; every other
+/// event is queued for the frame loop.
+/// </summary>
+public sealed class SocketHandler : Node
+{
+    public const double HeartbeatSeconds = 3, HeartbeatRetrySeconds = 1;
+    public const double StartPollSeconds = 0.5, ReinitFirstWaitSeconds = 1, ReinitNetworkPollSeconds = 0.5, ReinitConnectWaitSeconds = 3;
+
+    public static SocketHandler? Inst { get; private set; }
+
+    private readonly GS _hub;
+    private bool _setUp;
+
+    public SocketHandler(GS hub, ISocketIoClient socket, bool isEncrypt, bool isDebugLog) : base("SocketHandler")
+    {
+        _hub = hub;
+        this.socket = socket;
+        this.isEncrypt = isEncrypt;
+        this.isDebugLog = isDebugLog;
+        Inst = this;
+    }
+
+    public ISocketIoClient socket { get; }
+    public bool isDebugLog;
+    public bool isEncrypt;
+
+    /// <summary>The Socket.IO client's transport is open.</summary>
+    public bool isSocketConnected => socket.IsConnected;
+
+    /// <summary>How many re-initialisation routines have been started (one per loss).</summary>
+    public int ReinitCount { get; private set; }
+
+    protected override void OnStart() => Runtime?.StartRoutine(StartRoutine(), this);
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        socket.Address = _hub.ServerUrl;
+        while (!(_hub.internetAvail || _hub.INTERNETAvail))
+            yield return Wait.RealSeconds(StartPollSeconds);
+        SetupConnection();
+    }
+
+    private void SetupConnection()
+    {
+        if (_setUp) return;
+        _setUp = true;
+        socket.Setup();
+        socket.On("open", _ => Runtime?.Post(TestOpen));
+        socket.On("error", _ => TestError());
+        socket.On("close", _ => TestClose());
+        socket.On("res", payload => Runtime?.Post(() => TestResponse(payload)));
+        socket.On("hb", _ => Runtime?.Post(TestPong));
+        socket.Connect();
+        Runtime?.StartRoutine(Heartbeat(), this);
+    }
+
+    private IEnumerator Heartbeat()
+    {
+        yield return Wait.RealSeconds(HeartbeatSeconds);
+        while (true)
+        {
+            if (isSocketConnected && _hub.internetAvail)
+            {
+                socket.Emit("hb", new JsonObject());
+                yield return Wait.RealSeconds(HeartbeatSeconds);
+            }
+            else
+            {
+                yield return Wait.RealSeconds(HeartbeatRetrySeconds);
+            }
+        }
+    }
+
+    public void TestOpen()
+    {
+        if (isDebugLog) GameLog.Write("[SocketIO] TestOpen");
+    }
+
+    /// <summary>Runs on the Socket.IO client's thread: only marks the link lost.</summary>
+    public void TestError()
+    {
+        if (isDebugLog) GameLog.Write("[SocketIO] TestError");
+        if (!_hub.isReloginCalled) _hub.isSocketDisconnect = true;
+    }
+
+    /// <summary>Runs on the Socket.IO client's thread: only marks the link lost.</summary>
+    public void TestClose()
+    {
+        if (isDebugLog) GameLog.Write("[SocketIO] TestClose");
+        if (!_hub.isReloginCalled) _hub.isSocketDisconnect = true;
+    }
+
+    public void TestPong() { }
+
+    protected override void Update(double deltaTime)
+    {
+        if (_hub.isSocketDisconnect && !_hub.onceTry)
+        {
+            _hub.onceTry = true;
+            _hub.isReloginCalled = false;
+            ReinitCount++;
+            Runtime?.StartRoutine(Reinitialise(), this);
+        }
+    }
+
+    private IEnumerator Reinitialise()
+    {
+        yield return Wait.RealSeconds(ReinitFirstWaitSeconds);
+        while (true)
+        {
+            if (_hub.INTERNETAvail && _hub.internetAvail)
+            {
+                if (isSocketConnected)
+                {
+                    _hub.isReloginCalled = true;
+                    ReLogin();
+                    yield break;
+                }
+                socket.Connect();
+                yield return Wait.RealSeconds(ReinitConnectWaitSeconds);
+            }
+            else
+            {
+                yield return Wait.RealSeconds(ReinitNetworkPollSeconds);
+            }
+        }
+    }
+
+    public void ReLogin()
+    {
+        GameLog.Write("==============>ReLogin");
+        LoginUI.Inst?.AutoLogin();
+    }
+
+    /// <summary>Closes the link if it is open: its closing raises "close" like any other loss.</summary>
+    public void Close()
+    {
+        if (!isSocketConnected) return;
+        socket.ClearSession();
+        socket.Disconnect();
+    }
+
+    /// <summary>Sends a request envelope as "req", encrypted when encryption is on. Nothing is queued or retried.</summary>
+    public void SendData(JsonObject envelope)
+    {
+        if (isDebugLog) GameLog.Write("<color=blue>[SocketIO] SEND : </color>" + LogMask.ToIndented(envelope));
+        JsonNode payload = envelope;
+        if (isEncrypt)
+        {
+            try
+            {
+                payload = new JsonObject { ["data"] = _hub.AESEncrypt(envelope.ToJsonString()) };
+            }
+            catch (Exception ex)
+            {
+                // A failed encryption ends this send; the screen goes on without a reply.
+                GameLog.Write("[SocketIO] request not sent, encryption failed: " + ex.Message);
+                return;
+            }
+        }
+        if (!socket.Emit("req", payload) && isDebugLog)
+            GameLog.Write("[SocketIO] request dropped: not connected");
+    }
+
+    /// <summary>Handles one "res" on the main thread: unwraps it, logs it and hands it to the hub.</summary>
+    public void TestResponse(JsonNode? payload)
+    {
+        JsonObject? envelope;
+        if (isEncrypt)
+        {
+            if (payload is not JsonObject wrapper || !wrapper.ContainsKey("data"))
+            {
+                GameLog.Write("[SocketIO] response dropped: no encrypted data");
+                return;
+            }
+            try
+            {
+                // The field printed back as JSON text, every quote at either end removed (servers that double-quote
+                // the cipher text are still read).
+                var text = PexUtility.PrintAndStrip(wrapper["data"]);
+                envelope = JsonNode.Parse(_hub.AESDecrypt(text)) as JsonObject;
+            }
+            catch (Exception ex)
+            {
+                GameLog.Write("[SocketIO] response dropped, decryption failed: " + ex.GetType().Name + ": " + ex.Message);
+                return;
+            }
+        }
+        else
+        {
+            envelope = payload as JsonObject;
+        }
+        if (envelope == null)
+        {
+            GameLog.Write("[SocketIO] response dropped: not a JSON object");
+            return;
+        }
+        if (isDebugLog) GameLog.Write("<color=green>Received: </color>" + LogMask.ToCompact(envelope));
+        _hub.OnReceiveData(envelope);
+    }
+}
