@@ -1,1 +1,74 @@
-Console.WriteLine("server");
+using System.Runtime.InteropServices;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// Runs the game server on its own: <c>dotnet run --project src/Ludo.Server</c>. Settings come from
+/// appsettings.json next to the program, environment variables (<c>LUDO__Server__Port=47310</c>) and
+/// the command line (<c>--Server:Port=47310</c>), later sources winning. Ctrl+C or SIGTERM closes every
+/// client connection with a close frame and stops.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        ServerSettings settings;
+        try
+        {
+            var configuration = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("LUDO__")
+                .AddCommandLine(args)
+                .Build();
+            settings = ServerSettings.FromConfiguration(configuration);
+            settings.Validate();
+        }
+        catch (Exception ex) when (ex is ServerSettingsException or InvalidDataException or FormatException)
+        {
+            await Console.Error.WriteLineAsync("The game server cannot start: " + ex.Message);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+
+        LudoServerHost host;
+        try
+        {
+            host = await LudoServerHost.StartAsync(settings, stop.Token);
+        }
+        catch (IOException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+
+        await using (host)
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C or SIGTERM.
+            }
+            await host.StopAsync();
+        }
+        return 0;
+    }
+}

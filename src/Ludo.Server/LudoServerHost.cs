@@ -1,0 +1,216 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Ludo.Server.Crypto;
+using Ludo.Server.Http;
+using Ludo.Server.Requests;
+using Ludo.Server.SocketIo;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Console;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// The local game server, running in the current process: Kestrel with the Socket.IO endpoint at
+/// "/socket.io/" and the HTTP pages ("/ping", "/termsandconditions"). Start it with
+/// <see cref="StartAsync(ServerSettings, CancellationToken)"/> (port 0 picks a free port, see
+/// <see cref="Port"/>), add request handlers through <see cref="Router"/>, watch requests with
+/// <see cref="RequestReceived"/>, and end it with <see cref="StopAsync"/> or <see cref="DisposeAsync"/>,
+/// which close every client's WebSocket with a close frame first. The desktop starts it this way
+/// in-process; the standalone program and the tests use the same class.
+/// </summary>
+public sealed class LudoServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConnectionRegistry _registry;
+    private readonly ILogger _logger;
+    private readonly object _stopLock = new();
+    private Task? _stopTask;
+
+    private LudoServerHost(WebApplication app, ServerSettings settings, RequestRouter router, ConnectionRegistry registry, int port, Uri baseAddress)
+    {
+        _app = app;
+        Settings = settings;
+        Router = router;
+        _registry = registry;
+        Port = port;
+        BaseAddress = baseAddress;
+        _logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LudoServerHost>();
+    }
+
+    /// <summary>The settings the server runs with.</summary>
+    public ServerSettings Settings { get; }
+
+    /// <summary>The TCP port the server listens on (the chosen one when <see cref="ServerSettings.Port"/> was 0).</summary>
+    public int Port { get; }
+
+    /// <summary>The address clients use, e.g. "http://127.0.0.1:47310/" (loopback when listening on every address).</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Where request handlers are registered by event name ("en").</summary>
+    public RequestRouter Router { get; }
+
+    /// <summary>Raised for every request the server could read, before it is handled (see <see cref="RequestRouter.RequestReceived"/>).</summary>
+    public event EventHandler<RequestReceivedEventArgs>? RequestReceived
+    {
+        add => Router.RequestReceived += value;
+        remove => Router.RequestReceived -= value;
+    }
+
+    /// <summary>The clients connected right now.</summary>
+    public IReadOnlyCollection<IClientSession> Sessions => _registry.Snapshot;
+
+    /// <summary>The number of clients connected right now.</summary>
+    public int ConnectionCount => _registry.Count;
+
+    /// <summary>The server's services (logging and the server's own singletons).</summary>
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Starts a server with console logging (single-line, with timestamps).</summary>
+    /// <exception cref="ServerSettingsException">A setting is invalid.</exception>
+    /// <exception cref="IOException">The address or port cannot be bound (for example, already in use).</exception>
+    public static Task<LudoServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default) =>
+        StartAsync(settings, configureLogging: null, cancellationToken);
+
+    /// <summary>Starts a server whose logging is set up by <paramref name="configureLogging"/> (no console
+    /// logger is added then; the level filters are already set and may be changed).</summary>
+    public static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        var address = settings.ResolveListenAddress();
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(address, settings.Port);
+        });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>(); // the host never reacts to Ctrl+C by itself
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(settings.CloseTimeoutMs * 2L));
+
+        builder.Logging.SetMinimumLevel(settings.DebugLog ? LogLevel.Debug : LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (configureLogging is null)
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+                o.ColorBehavior = LoggerColorBehavior.Default;
+            });
+        }
+        else
+        {
+            configureLogging(builder.Logging);
+        }
+
+        var cipher = new PayloadCipher(settings.EncKey, settings.EncIv);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(cipher);
+        builder.Services.AddSingleton<RequestRouter>();
+        builder.Services.AddSingleton(sp => new EventDispatcher(sp.GetRequiredService<RequestRouter>(), cipher, settings.DebugLog,
+            sp.GetRequiredService<ILogger<EventDispatcher>>()));
+        builder.Services.AddSingleton<ConnectionRegistry>();
+        builder.Services.AddSingleton<SocketIoEndpoint>();
+
+        var app = builder.Build();
+        var endpoint = app.Services.GetRequiredService<SocketIoEndpoint>();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }); // Engine.IO pings keep the link alive
+        app.Run(async context =>
+        {
+            if (SocketIoEndpoint.Matches(context.Request.Path))
+                await endpoint.HandleAsync(context).ConfigureAwait(false);
+            else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+        });
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException ex)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new IOException($"The game server cannot listen on {FormatHost(address)}:{settings.Port}: {ex.Message}", ex);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var port = BoundPort(app) ?? settings.Port;
+        var baseAddress = new Uri($"http://{FormatHost(ClientAddress(address))}:{port}/");
+        var host = new LudoServerHost(app, settings, app.Services.GetRequiredService<RequestRouter>(),
+            app.Services.GetRequiredService<ConnectionRegistry>(), port, baseAddress);
+        if (!IPAddress.IsLoopback(address))
+            host._logger.LogWarning("Listening on {Address}, which is reachable from other machines", FormatHost(address));
+        host._logger.LogInformation("Game server listening on {BaseAddress} ({Settings})", baseAddress, settings);
+        return host;
+    }
+
+    /// <summary>Closes every client connection with a WebSocket close frame (after its queued messages)
+    /// and waits until they have ended. The server keeps running and accepts new connections.</summary>
+    public Task KickAllAsync()
+    {
+        _logger.LogInformation("Closing all {Count} connections", _registry.Count);
+        return _registry.CloseAllAsync(WebSocketCloseStatus.NormalClosure, "", "closed by the server");
+    }
+
+    /// <summary>Closes one client connection with a close frame; false when no such connection is open.</summary>
+    public async Task<bool> KickAsync(string connectionId)
+    {
+        if (!_registry.TryGet(connectionId, out var connection) || connection is null) return false;
+        await connection.CloseAsync(WebSocketCloseStatus.NormalClosure, "", "closed by the server").ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Stops the server: refuses new connections, closes every WebSocket with a close frame
+    /// ("going away"), then stops Kestrel. Safe to call more than once.</summary>
+    public Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        lock (_stopLock)
+            return _stopTask ??= StopCoreAsync(cancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+    }
+
+    private async Task StopCoreAsync(CancellationToken cancellationToken)
+    {
+        _logger.LogInformation("Game server stopping ({Count} connections open)", _registry.Count);
+        _registry.StopAccepting();
+        // A connection accepted in the same instant may miss the first round; a second round catches it.
+        for (var round = 0; round < 2 && _registry.Count > 0; round++)
+            await _registry.CloseAllAsync(WebSocketCloseStatus.EndpointUnavailable, "server shutting down", "server stopped").ConfigureAwait(false);
+        await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        _logger.LogInformation("Game server stopped");
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static int? BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault();
+        return first is not null && Uri.TryCreate(first, UriKind.Absolute, out var uri) ? uri.Port : null;
+    }
+
+    private static IPAddress ClientAddress(IPAddress listen) =>
+        listen.Equals(IPAddress.Any) ? IPAddress.Loopback : listen.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : listen;
+
+    private static string FormatHost(IPAddress address) =>
+        address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+
+    /// <summary>A host lifetime that leaves start and stop to <see cref="LudoServerHost"/>'s caller.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// Deployment settings of the local game server, read from the configuration section "Server"
+/// (appsettings.json, environment variables such as <c>LUDO__Server__Port</c>, command-line
+/// arguments such as <c>--Server:Port=47310</c>). Every value has a default; <see cref="Validate"/>
+/// refuses values the server cannot run with (a malformed host, a key that is not 16, 24 or 32
+/// ASCII characters, a vector that is not 16) with a message that names the setting. The key and
+/// vector defaults are the ones the game client ships with, so both sides agree out of the box.
+/// </summary>
+public sealed record ServerSettings
+{
+    /// <summary>The configuration section the settings are read from.</summary>
+    public const string SectionName = "Server";
+
+    public const string DefaultHost = "127.0.0.1";
+    public const int DefaultPort = 47310;
+    public const int DefaultPingIntervalMs = 25000;
+    public const int DefaultPingTimeoutMs = 20000;
+    public const string DefaultEncKey = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
+    public const string DefaultEncIv = "Qm4Tz8Kc1Vr6Nb3X";
+
+    /// <summary>Address to listen on: an IP address or "localhost". Loopback unless set otherwise.</summary>
+    public string Host { get; init; } = DefaultHost;
+
+    /// <summary>TCP port; 0 picks a free port (see <see cref="LudoServerHost.Port"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Milliseconds between the server's Engine.IO pings.</summary>
+    public int PingIntervalMs { get; init; } = DefaultPingIntervalMs;
+
+    /// <summary>Milliseconds a client has to answer a ping before its connection is closed.</summary>
+    public int PingTimeoutMs { get; init; } = DefaultPingTimeoutMs;
+
+    /// <summary>Milliseconds a new connection has to join the namespace before it is closed.</summary>
+    public int ConnectTimeoutMs { get; init; } = 45000;
+
+    /// <summary>Milliseconds the server waits for the peer's close frame before it drops the socket.</summary>
+    public int CloseTimeoutMs { get; init; } = 3000;
+
+    /// <summary>Largest incoming message in bytes; a larger one closes that connection.</summary>
+    public int MaxPayloadBytes { get; init; } = 1_000_000;
+
+    /// <summary>Messages that may wait in one connection's send queue; a client that lets more pile up is closed.</summary>
+    public int SendQueueCapacity { get; init; } = 10_000;
+
+    /// <summary>AES key of the encrypted wrapper, as ASCII text (16, 24 or 32 characters).</summary>
+    public string EncKey { get; init; } = DefaultEncKey;
+
+    /// <summary>AES initialisation vector of the encrypted wrapper, as ASCII text (16 characters).</summary>
+    public string EncIv { get; init; } = DefaultEncIv;
+
+    /// <summary>Log payloads (with passwords masked) and protocol-level traffic.</summary>
+    public bool DebugLog { get; init; }
+
+    /// <summary>Reads the "Server" section of <paramref name="configuration"/>; missing values keep their defaults.</summary>
+    /// <exception cref="ServerSettingsException">A value is present but not of the right kind (e.g. a non-numeric port).</exception>
+    public static ServerSettings FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var section = configuration.GetSection(SectionName);
+        var defaults = new ServerSettings();
+        return new ServerSettings
+        {
+            Host = section[nameof(Host)] ?? defaults.Host,
+            Port = ReadInt(section, nameof(Port), defaults.Port),
+            PingIntervalMs = ReadInt(section, nameof(PingIntervalMs), defaults.PingIntervalMs),
+            PingTimeoutMs = ReadInt(section, nameof(PingTimeoutMs), defaults.PingTimeoutMs),
+            ConnectTimeoutMs = ReadInt(section, nameof(ConnectTimeoutMs), defaults.ConnectTimeoutMs),
+            CloseTimeoutMs = ReadInt(section, nameof(CloseTimeoutMs), defaults.CloseTimeoutMs),
+            MaxPayloadBytes = ReadInt(section, nameof(MaxPayloadBytes), defaults.MaxPayloadBytes),
+            SendQueueCapacity = ReadInt(section, nameof(SendQueueCapacity), defaults.SendQueueCapacity),
+            EncKey = section[nameof(EncKey)] ?? defaults.EncKey,
+            EncIv = section[nameof(EncIv)] ?? defaults.EncIv,
+            DebugLog = ReadBool(section, nameof(DebugLog), defaults.DebugLog),
+        };
+    }
+
+    /// <summary>Checks every value; throws <see cref="ServerSettingsException"/> naming the first bad one.</summary>
+    public void Validate()
+    {
+        _ = ResolveListenAddress();
+        if (Port is < 0 or > 65535) throw Bad(nameof(Port), $"must be between 0 and 65535, not {Port}");
+        if (PingIntervalMs <= 0) throw Bad(nameof(PingIntervalMs), "must be a positive number of milliseconds");
+        if (PingTimeoutMs <= 0) throw Bad(nameof(PingTimeoutMs), "must be a positive number of milliseconds");
+        if (ConnectTimeoutMs <= 0) throw Bad(nameof(ConnectTimeoutMs), "must be a positive number of milliseconds");
+        if (CloseTimeoutMs <= 0) throw Bad(nameof(CloseTimeoutMs), "must be a positive number of milliseconds");
+        if (MaxPayloadBytes < 1024) throw Bad(nameof(MaxPayloadBytes), "must be at least 1024 bytes");
+        if (SendQueueCapacity < 1) throw Bad(nameof(SendQueueCapacity), "must be at least 1");
+        // The key and vector are never echoed into the message: they are secrets.
+        if (!IsAscii(EncKey) || EncKey.Length is not (16 or 24 or 32))
+            throw Bad(nameof(EncKey), $"must be 16, 24 or 32 ASCII characters (it has {EncKey.Length} characters{(IsAscii(EncKey) ? "" : ", not all ASCII")})");
+        if (!IsAscii(EncIv) || EncIv.Length != 16)
+            throw Bad(nameof(EncIv), $"must be exactly 16 ASCII characters (it has {EncIv.Length} characters{(IsAscii(EncIv) ? "" : ", not all ASCII")})");
+    }
+
+    /// <summary>The IP address to bind: "localhost" is the IPv4 loopback, anything else must be an IP address.</summary>
+    internal IPAddress ResolveListenAddress()
+    {
+        var host = Host?.Trim() ?? "";
+        if (host.Length == 0) throw Bad(nameof(Host), "must not be empty");
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        if (IPAddress.TryParse(host.Trim('[', ']'), out var address)) return address;
+        throw Bad(nameof(Host), $"must be an IP address or \"localhost\", not \"{host}\"");
+    }
+
+    /// <summary>The settings as text for the log, with the key and vector left out.</summary>
+    public override string ToString() =>
+        $"Host={Host}, Port={Port}, PingIntervalMs={PingIntervalMs}, PingTimeoutMs={PingTimeoutMs}, DebugLog={DebugLog}";
+
+    private static bool IsAscii(string? text) => text is not null && text.All(char.IsAscii);
+
+    private static ServerSettingsException Bad(string name, string problem) => new($"Setting {SectionName}:{name} {problem}.");
+
+    private static int ReadInt(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
+        throw Bad(key, $"must be a whole number, not \"{text}\"");
+    }
+
+    private static bool ReadBool(IConfigurationSection section, string key, bool fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (bool.TryParse(text.Trim(), out var value)) return value;
+        if (text.Trim() is "1") return true;
+        if (text.Trim() is "0") return false;
+        throw Bad(key, $"must be true or false, not \"{text}\"");
+    }
+}
+
+/// <summary>A server setting has a value the server cannot run with; the message names the setting.</summary>
+public sealed class ServerSettingsException(string message) : Exception(message);

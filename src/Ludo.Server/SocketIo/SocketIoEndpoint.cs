@@ -1,0 +1,78 @@
+using Ludo.Server.Crypto;
+using Ludo.Server.Requests;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.SocketIo;
+
+/// <summary>
+/// The HTTP end of the Socket.IO endpoint at "/socket.io/": checks the Engine.IO handshake
+/// (version 4, WebSocket transport, a real upgrade request; anything else gets HTTP 400 with the
+/// Engine.IO error body), accepts the WebSocket and runs a <see cref="ClientConnection"/> on it
+/// until it ends.
+/// </summary>
+internal sealed class SocketIoEndpoint(
+    ServerSettings settings,
+    PayloadCipher cipher,
+    EventDispatcher dispatcher,
+    ConnectionRegistry registry,
+    ILoggerFactory loggerFactory)
+{
+    public static readonly PathString Path = new("/socket.io");
+
+    private readonly ILogger _logger = loggerFactory.CreateLogger("Ludo.Server.SocketIo");
+    private readonly ILogger _connectionLogger = loggerFactory.CreateLogger<ClientConnection>();
+
+    /// <summary>True for "/socket.io" and "/socket.io/".</summary>
+    public static bool Matches(PathString path) =>
+        path.Equals(Path, StringComparison.Ordinal) || path.Equals(Path.Add("/"), StringComparison.Ordinal);
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        var query = context.Request.Query;
+        var error = EngineIoHandshakeError.Check(context.Request.Method, query["transport"], query["EIO"],
+            query.ContainsKey("sid"), context.WebSockets.IsWebSocketRequest);
+        if (error is not null)
+        {
+            _logger.LogInformation("Refused {Method} {Path}{Query} from {Remote}: {Message}",
+                context.Request.Method, context.Request.Path, context.Request.QueryString, RemoteOf(context), error.Message);
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(error.ToJson(), context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        if (!registry.IsAccepting)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
+        var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var connection = new ClientConnection(socket, RemoteOf(context), settings, cipher, dispatcher, _connectionLogger);
+        if (!registry.TryAdd(connection))
+        {
+            // The server began stopping between the check and the accept.
+            await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down", CancellationToken.None)
+                .ConfigureAwait(false);
+            socket.Dispose();
+            return;
+        }
+        try
+        {
+            await connection.RunAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            registry.Remove(connection);
+        }
+    }
+
+    private static string? RemoteOf(HttpContext context)
+    {
+        var ip = context.Connection.RemoteIpAddress;
+        if (ip is null) return null;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+            ? $"[{ip}]:{context.Connection.RemotePort}"
+            : $"{ip}:{context.Connection.RemotePort}";
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Server.SocketIo;
+
+/// <summary>Socket.IO v5 packet types: the first character of an Engine.IO message.</summary>
+internal enum SocketIoPacketType
+{
+    Connect = 0,
+    Disconnect = 1,
+    Event = 2,
+    Ack = 3,
+    ConnectError = 4,
+    BinaryEvent = 5,
+    BinaryAck = 6,
+}
+
+/// <summary>
+/// One Socket.IO v5 packet in its text form: <c>&lt;type&gt;[&lt;namespace&gt;,][&lt;ack id&gt;][&lt;JSON&gt;]</c>,
+/// the namespace written only when it is not "/". Binary packets (types 5 and 6) are not supported:
+/// parsing one raises a <see cref="ProtocolException"/> that closes the connection as unsupported data.
+/// </summary>
+internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, long? AckId, JsonNode? Payload)
+{
+    public const string DefaultNamespace = "/";
+    private const int MaxAckIdDigits = 15;
+
+    /// <summary>For an event: its name (the first element of the payload array).</summary>
+    public string EventName => Payload is JsonArray { Count: > 0 } a && a[0] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+
+    /// <summary>For an event: the first argument after the name, or null.</summary>
+    public JsonNode? FirstArgument => Payload is JsonArray { Count: > 1 } a ? a[1] : null;
+
+    /// <summary>Parses the text of one Engine.IO message.</summary>
+    /// <exception cref="ProtocolException">Malformed packet, or a binary packet.</exception>
+    public static SocketIoPacket Parse(string text)
+    {
+        if (text.Length == 0) throw new ProtocolException("empty Socket.IO packet");
+        var digit = text[0] - '0';
+        if (digit is < 0 or > 6) throw new ProtocolException($"unknown Socket.IO packet type '{EngineIoPacket.Printable(text[0])}'");
+        var type = (SocketIoPacketType)digit;
+        if (type is SocketIoPacketType.BinaryEvent or SocketIoPacketType.BinaryAck)
+            throw new ProtocolException("binary packets are not supported", WebSocketCloseStatus.InvalidMessageType);
+
+        var pos = 1;
+        var nsp = DefaultNamespace;
+        if (pos < text.Length && text[pos] == '/')
+        {
+            var comma = text.IndexOf(',', pos);
+            var end = comma < 0 ? text.Length : comma;
+            nsp = text[pos..end];
+            pos = comma < 0 ? text.Length : comma + 1;
+        }
+
+        long? ackId = null;
+        var digitsStart = pos;
+        while (pos < text.Length && char.IsAsciiDigit(text[pos])) pos++;
+        if (pos > digitsStart)
+        {
+            if (pos - digitsStart > MaxAckIdDigits) throw new ProtocolException("acknowledgement id too long");
+            ackId = long.Parse(text.AsSpan(digitsStart, pos - digitsStart), NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+
+        JsonNode? payload = null;
+        var hasPayload = pos < text.Length;
+        if (hasPayload && !WireJson.TryParse(text[pos..], out payload))
+            throw new ProtocolException("packet payload is not valid JSON");
+
+        switch (type)
+        {
+            case SocketIoPacketType.Connect:
+                if (hasPayload && payload is not JsonObject) throw new ProtocolException("connect payload must be a JSON object");
+                break;
+            case SocketIoPacketType.Disconnect:
+                if (hasPayload) throw new ProtocolException("disconnect packet carries no payload");
+                break;
+            case SocketIoPacketType.Event:
+                if (payload is not JsonArray { Count: > 0 } args || args[0] is not JsonValue name || !name.TryGetValue<string>(out _))
+                    throw new ProtocolException("event payload must be an array starting with the event name");
+                break;
+            case SocketIoPacketType.Ack:
+                if (ackId is null || payload is not JsonArray) throw new ProtocolException("acknowledgement must have an id and an array payload");
+                break;
+            case SocketIoPacketType.ConnectError:
+                throw new ProtocolException("a client may not send a connect error");
+        }
+        return new SocketIoPacket(type, nsp, ackId, payload);
+    }
+
+    /// <summary>The packet's text form.</summary>
+    public string Encode()
+    {
+        var sb = new StringBuilder();
+        sb.Append((int)Type);
+        if (Namespace != DefaultNamespace) sb.Append(Namespace).Append(',');
+        if (AckId is { } id) sb.Append(id.ToString(CultureInfo.InvariantCulture));
+        if (Payload is not null) sb.Append(WireJson.Write(Payload));
+        return sb.ToString();
+    }
+
+    /// <summary>Text of an event packet on the default namespace: <c>2["name",payload]</c>.</summary>
+    public static string EncodeEvent(string eventName, JsonNode? payload) =>
+        "2[" + WireJson.Quote(eventName) + "," + WireJson.Write(payload) + "]";
+}
