@@ -98,16 +98,29 @@ public partial class GS
         LoginUI.Inst?.LoadDashboard();
     }
 
+    /// <summary>
+    /// The server ended the session: the store is emptied (on disk too), and the session kind in memory follows it, so a
+    /// later reconnect does not sign in again with credentials that are gone.
+    /// </summary>
+    private void EndSession(string toast)
+    {
+        _prefs.DeleteAll();
+        _prefs.Save();
+        session = GameSession.none;
+        ShowToastMsg(toast, 2);
+        OpenScreenUI(LoginScreen);
+    }
+
     /// <summary>The table router: every event the account router does not handle itself.</summary>
     public void LudoResponse(string en, JsonObject data)
     {
         switch (en)
         {
             case "multiLogin":
+                EndSession("You login in another device!");
+                break;
             case "appLogout":
-                _prefs.DeleteAll();
-                _prefs.Save();
-                OpenScreenUI(LoginScreen);
+                EndSession("Logout Successfully!");
                 break;
         }
     }

@@ -153,8 +153,9 @@ public sealed class SocketHandler : Node
     public void Close()
     {
         if (!isSocketConnected) return;
-        socket.ClearSession();
+        // Disconnect first: it needs the session to send the Socket.IO disconnect; then forget the session.
         socket.Disconnect();
+        socket.ClearSession();
     }
 
     /// <summary>Sends a request envelope as "req", encrypted when encryption is on. Nothing is queued or retried.</summary>
