@@ -133,8 +133,9 @@ public sealed class ClientConnection : IRequestSession
         return Completion;
     }
 
-    /// <summary>Runs the connection until it ends; returns only after the socket is closed or aborted.</summary>
-    internal async Task RunAsync()
+    /// <summary>Runs the connection until it ends; returns only after the socket is closed or aborted.
+    /// <paramref name="onEnded"/> runs once it has ended, before <see cref="Closed"/> and <see cref="Completion"/>.</summary>
+    internal async Task RunAsync(Action<ClientConnection>? onEnded = null)
     {
         _logger.LogInformation("Connection {ConnectionId} opened from {RemoteEndPoint}", Id, RemoteEndPoint ?? "unknown");
         try
@@ -184,15 +185,16 @@ public sealed class ClientConnection : IRequestSession
             var duration = DateTimeOffset.UtcNow - _openedAt;
             _logger.LogInformation("Connection {ConnectionId} closed from {RemoteEndPoint}: {Reason} (open {Duration:F1} s)",
                 Id, RemoteEndPoint ?? "unknown", _closeReason, duration.TotalSeconds);
-            _finished.TrySetResult();
             try
             {
+                onEnded?.Invoke(this);
                 Closed?.Invoke(this, new SessionClosedEventArgs(_closeReason));
             }
             catch (Exception ex)
             {
                 _logger.LogError(ex, "A Closed observer of connection {ConnectionId} failed", Id);
             }
+            _finished.TrySetResult();
         }
     }
 

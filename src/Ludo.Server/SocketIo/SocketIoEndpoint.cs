@@ -56,14 +56,7 @@ internal sealed class SocketIoEndpoint(
             socket.Dispose();
             return;
         }
-        try
-        {
-            await connection.RunAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            registry.Remove(connection);
-        }
+        await connection.RunAsync(registry.Remove).ConfigureAwait(false);
     }
 
     private static string? RemoteOf(HttpContext context)

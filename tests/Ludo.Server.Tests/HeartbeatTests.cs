@@ -1,0 +1,45 @@
+using System.Net.WebSockets;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>The server's Engine.IO pings and the closing of clients that stop answering them.</summary>
+public sealed class HeartbeatTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static readonly ServerSettings Timings = ServerFixture.TestSettings;
+
+    [Fact]
+    public async Task The_server_pings_every_interval_and_a_client_that_pongs_stays_connected()
+    {
+        await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: true);
+        var span = TimeSpan.FromMilliseconds((Timings.PingIntervalMs + Timings.PingTimeoutMs) * 3);
+
+        var done = await Task.WhenAny(client.Closed, Task.Delay(span));
+
+        Assert.NotSame(client.Closed, done);
+        Assert.InRange(client.PingsReceived, 3, 100);
+        Assert.Equal(WebSocketState.Open, client.State);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_pongs_is_closed_after_interval_plus_timeout()
+    {
+        await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: false);
+        var started = DateTime.UtcNow;
+
+        Assert.Equal("2", await client.NextAsync(f => f == "2"));
+        var (status, description) = await client.WaitClosedAsync(TimeSpan.FromMilliseconds(Timings.PingIntervalMs + Timings.PingTimeoutMs + 3000));
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
+        Assert.Equal("ping timeout", description);
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(Timings.PingTimeoutMs - 50));
+    }
+
+    [Fact]
+    public async Task A_probe_ping_from_the_client_is_echoed_as_a_pong()
+    {
+        await using var client = await RawSocketClient.JoinAsync(fixture.Host);
+        await client.SendAsync("2probe");
+        Assert.Equal("3probe", await client.NextAsync());
+    }
+}

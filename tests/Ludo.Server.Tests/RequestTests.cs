@@ -1,0 +1,193 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Ludo.Server.Crypto;
+using Ludo.Server.Requests;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>"hb" and "req" over a real connection: plain and encrypted envelopes, unknown names,
+/// unreadable requests, failing handlers, acknowledgements and the RequestReceived hook.</summary>
+public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static readonly PayloadCipher Cipher = new(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
+
+    private LudoServerHost Host => fixture.Host;
+
+    [Fact]
+    public async Task A_heartbeat_is_answered_with_hb_and_an_empty_object()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+    }
+
+    [Fact]
+    public async Task A_plain_request_is_answered_with_a_plain_response()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{"n":1,"s":"₹ 50"}}"""));
+
+        var res = await client.NextEventAsync("res");
+        Assert.Equal("""{"en":"echo","data":{"n":1,"s":"₹ 50"}}""", res!.ToJsonString(Relaxed));
+    }
+
+    [Fact]
+    public async Task An_encrypted_request_is_answered_in_the_encrypted_wrapper_and_a_later_plain_one_in_plain()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        var wrapper = new JsonObject { ["data"] = Cipher.Encrypt("""{"en":"echo","data":{"_id":""}}""") };
+        await client.EmitAsync("req", wrapper);
+
+        var res = (await client.NextEventAsync("res"))!.AsObject();
+        Assert.Equal(["data"], res.Select(p => p.Key));
+        Assert.Equal("""{"en":"echo","data":{"_id":""}}""", Cipher.Decrypt((string)res["data"]!));
+
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{"k":2}}"""));
+        Assert.Equal("""{"en":"echo","data":{"k":2}}""", (await client.NextEventAsync("res"))!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task An_unknown_request_gets_an_error_response_naming_it()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"noSuchThing","data":{}}"""));
+
+        var res = await client.NextEventAsync("res");
+        Assert.Equal("""{"en":"noSuchThing","data":{},"status":"error","message":"Unknown request: noSuchThing"}""", res!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task An_unknown_event_gets_an_error_response_naming_it()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("chat", new JsonObject());
+
+        var res = await client.NextEventAsync("res");
+        Assert.Equal("""{"en":"chat","data":{},"status":"error","message":"Unknown event: chat"}""", res!.ToJsonString());
+    }
+
+    public static TheoryData<string, string, string, bool> UnreadableRequests => new()
+    {
+        // frame, expected "en", expected message, answered encrypted
+        { "42[\"req\",\"text\"]", "req", "The request must be a JSON object.", false },
+        { "42[\"req\"]", "req", "The request must be a JSON object.", false },
+        { "42[\"req\",{\"data\":{}}]", "req", "The request must be {\"en\", \"data\"} or an encrypted wrapper {\"data\"}.", false },
+        { "42[\"req\",{\"en\":5,\"data\":{}}]", "req", "The request has no event name (\"en\").", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":[1]}]", "echo", "The request data must be a JSON object.", false },
+        { "42[\"req\",{\"data\":\"not base64 at all!\"}]", "req", "The request could not be decrypted.", true },
+        { "42[\"req\",{\"data\":\"" + new PayloadCipher("0123456789ABCDEF", ServerSettings.DefaultEncIv).Encrypt("{\"en\":\"echo\"}") + "\"}]",
+            "req", "The request could not be decrypted.", true }, // encrypted with another key
+        { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("not json") + "\"}]", "req", "The request could not be decrypted.", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRequests))]
+    public async Task An_unreadable_request_gets_an_error_response_and_the_connection_stays_open(
+        string frame, string en, string message, bool encrypted)
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.SendAsync(frame);
+
+        var res = (await client.NextEventAsync("res"))!.AsObject();
+        var envelope = encrypted ? JsonNode.Parse(Cipher.Decrypt((string)res["data"]!))!.AsObject() : res;
+        Assert.Equal(en, (string?)envelope["en"]);
+        Assert.Equal("error", (string?)envelope["status"]);
+        Assert.Equal(message, (string?)envelope["message"]);
+
+        await client.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+    }
+
+    [Fact]
+    public async Task A_request_without_data_reaches_its_handler_with_an_empty_object()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo"}"""));
+        Assert.Equal("""{"en":"echo","data":{}}""", (await client.NextEventAsync("res"))!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_failing_handler_is_answered_with_an_error_and_the_connection_carries_on()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"fail","data":{}}"""));
+
+        var res = await client.NextEventAsync("res");
+        Assert.Equal("error", (string?)res!["status"]);
+        Assert.Equal("fail", (string?)res["en"]);
+        Assert.DoesNotContain("boom", (string?)res["message"]); // no exception text leaks to the client
+
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{}}"""));
+        Assert.Equal("echo", (string?)(await client.NextEventAsync("res"))!["en"]);
+    }
+
+    [Fact]
+    public async Task An_event_with_an_ack_id_is_handled_and_acknowledged()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.SendAsync("427[\"hb\",{}]");
+
+        var first = await client.NextAsync();
+        var second = await client.NextAsync();
+        Assert.Equal(["42[\"hb\",{}]", "437[]"], new[] { first, second });
+    }
+
+    [Fact]
+    public async Task Requests_of_one_client_are_answered_in_order()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        for (var i = 0; i < 50; i++)
+            await client.EmitAsync("req", new JsonObject { ["en"] = "echo", ["data"] = new JsonObject { ["i"] = i } });
+        for (var i = 0; i < 50; i++)
+            Assert.Equal(i, (int)(await client.NextEventAsync("res"))!["data"]!["i"]!);
+    }
+
+    [Fact]
+    public async Task RequestReceived_reports_connection_name_and_data_of_plain_and_encrypted_requests()
+    {
+        var seen = new ConcurrentQueue<RequestReceivedEventArgs>();
+        EventHandler<RequestReceivedEventArgs> observer = (_, e) => seen.Enqueue(e);
+        Host.RequestReceived += observer;
+        try
+        {
+            await using var client = await RawSocketClient.JoinAsync(Host);
+            var id = client.SessionId;
+            await client.EmitAsync("req", JsonNode.Parse("""{"en":"userLogin","data":{"userName":"a"}}"""));
+            await client.NextEventAsync("res");
+            await client.EmitAsync("req", new JsonObject { ["data"] = Cipher.Encrypt("""{"en":"userLogin","data":{"userName":"b"}}""") });
+            await client.NextEventAsync("res");
+
+            var mine = seen.Where(e => e.ConnectionId == id).ToArray();
+            Assert.Equal(2, mine.Length);
+            Assert.All(mine, e => Assert.Equal("userLogin", e.EventName));
+            Assert.Equal(["a", "b"], mine.Select(e => (string?)e.Data["userName"]));
+            Assert.Equal([false, true], mine.Select(e => e.WasEncrypted));
+        }
+        finally
+        {
+            Host.RequestReceived -= observer;
+        }
+    }
+
+    [Fact]
+    public async Task A_handler_registered_while_clients_are_connected_is_used_at_once()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        Host.Router.Register("lateComer", context => { context.Respond(new JsonObject { ["ok"] = true }, "hello"); });
+        try
+        {
+            await client.EmitAsync("req", JsonNode.Parse("""{"en":"lateComer","data":{}}"""));
+            Assert.Equal("""{"en":"lateComer","data":{"ok":true},"message":"hello"}""", (await client.NextEventAsync("res"))!.ToJsonString());
+        }
+        finally
+        {
+            Host.Router.Unregister("lateComer");
+        }
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Relaxed = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+}

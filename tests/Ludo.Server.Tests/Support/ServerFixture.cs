@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Requests;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>A real server on a free loopback port with short protocol timings and a few test handlers:
+/// "echo" answers with its data, "fail" throws, "big" emits large events from several threads at once.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const int BigPayloadChars = 200 * 1024;
+    public const int BigEmitCount = 8;
+
+    public LudoServerHost Host { get; private set; } = null!;
+
+    public static ServerSettings TestSettings => new()
+    {
+        Port = 0,
+        PingIntervalMs = 200,
+        PingTimeoutMs = 400,
+        ConnectTimeoutMs = 1500,
+        CloseTimeoutMs = 1000,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Host = await StartAsync(TestSettings);
+    }
+
+    /// <summary>Starts a server with the test handlers and no log output.</summary>
+    public static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
+    {
+        var host = await LudoServerHost.StartAsync(settings, logging ?? (_ => { }));
+        host.Router.Register("echo", context => { context.Respond((JsonObject)context.Data.DeepClone()); });
+        host.Router.Register("fail", (Action<RequestContext>)(_ => throw new InvalidOperationException("boom")));
+        host.Router.Register("big", context =>
+        {
+            var blob = new string('x', BigPayloadChars);
+            Parallel.For(0, BigEmitCount, i => context.Session.Emit("big", new JsonObject { ["i"] = i, ["blob"] = blob + i }));
+        });
+        return host;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Host.DisposeAsync();
+    }
+}
