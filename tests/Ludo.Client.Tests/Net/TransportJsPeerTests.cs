@@ -27,16 +27,16 @@ public sealed class TransportJsPeerTests(JsPeerFixture peer) : IClassFixture<JsP
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    private static (SocketIoClientTransport Client, EventLog Events) NewClient(string address)
+    private static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address)
     {
         var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5));
-        var events = new EventLog(client);
+        var events = new SocketEvents(client);
         client.Address = address;
         client.Setup();
         return (client, events);
     }
 
-    private static async Task Open(SocketIoClientTransport client, EventLog events)
+    private static async Task Open(SocketIoClientTransport client, SocketEvents events)
     {
         int opened = events.Count("open");
         client.Connect();
@@ -44,7 +44,7 @@ public sealed class TransportJsPeerTests(JsPeerFixture peer) : IClassFixture<JsP
         Assert.True(client.IsConnected);
     }
 
-    private static async Task AssertEcho(SocketIoClientTransport client, EventLog events, string tag)
+    private static async Task AssertEcho(SocketIoClientTransport client, SocketEvents events, string tag)
     {
         int before = events.Count("res");
         Assert.True(client.Emit("req", new JsonObject { ["en"] = tag, ["data"] = new JsonObject() }));
@@ -237,7 +237,7 @@ public sealed class TransportWithoutServerTests
     public async Task Nothing_listening_raises_one_error_per_attempt()
     {
         using var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(3));
-        var events = new EventLog(client);
+        var events = new SocketEvents(client);
         client.Address = $"http://127.0.0.1:{ClosedPort()}/";
         client.Setup();
 
@@ -258,7 +258,7 @@ public sealed class TransportWithoutServerTests
     public async Task A_bad_address_raises_error_on_connect(string address)
     {
         using var client = new SocketIoClientTransport();
-        var events = new EventLog(client);
+        var events = new SocketEvents(client);
         client.Address = address;
         client.Setup();
         client.Connect();

@@ -5,7 +5,7 @@ using Ludo.Client.Core.Net;
 namespace Ludo.Client.Tests.Support;
 
 /// <summary>Records the events a Socket.IO client raises (from any thread) and waits for them with a bounded timeout.</summary>
-internal sealed class EventLog
+internal sealed class SocketEvents
 {
     public sealed record Entry(string Event, JsonNode? Payload, TimeSpan At);
 
@@ -14,7 +14,7 @@ internal sealed class EventLog
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SemaphoreSlim _changed = new(0);
 
-    public EventLog(ISocketIoClient client, params string[] events)
+    public SocketEvents(ISocketIoClient client, params string[] events)
     {
         foreach (var name in events.Length > 0 ? events : new[] { "open", "error", "close", "res", "hb" })
             client.On(name, payload => Add(name, payload));

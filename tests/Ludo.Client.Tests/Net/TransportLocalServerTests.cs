@@ -1,0 +1,184 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Ludo.Client.Core;
+using Ludo.Client.Core.Net;
+using Ludo.Client.Tests.Support;
+using Ludo.Server;
+
+namespace Ludo.Client.Tests.Net;
+
+/// <summary>Our own local game server on a free loopback port, with short ping settings and an "echo" request.</summary>
+public sealed class LocalServerFixture : IAsyncLifetime
+{
+    public const int PingInterval = 500, PingTimeout = 400;
+
+    internal LudoServerHost Server { get; private set; } = null!;
+
+    internal static Task<LudoServerHost> StartServer() => LudoServerHost.StartAsync(
+        new ServerSettings { Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout },
+        configureLogging: _ => { });
+
+    public async Task InitializeAsync()
+    {
+        Server = await StartServer();
+        Server.Router.Register("echo", context => { context.Respond((JsonObject)context.Data.DeepClone()); });
+    }
+
+    public async Task DisposeAsync() => await Server.StopAsync();
+}
+
+/// <summary>The transport against our local game server over loopback.</summary>
+public sealed class TransportLocalServerTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    private LudoServerHost Server => fixture.Server;
+
+    private static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address)
+    {
+        var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5));
+        var events = new SocketEvents(client);
+        client.Address = address;
+        client.Setup();
+        return (client, events);
+    }
+
+    private static async Task Open(SocketIoClientTransport client, SocketEvents events)
+    {
+        int opened = events.Count("open");
+        client.Connect();
+        await events.WaitFor("open", opened + 1, Bound);
+        Assert.True(client.IsConnected);
+    }
+
+    private static string Compact(string json) => JsonNode.Parse(json)!.ToJsonString();
+
+    private static JsonObject Echo(JsonObject data) => new() { ["en"] = "echo", ["data"] = data };
+
+    private static async Task AssertEcho(SocketIoClientTransport client, SocketEvents events, string tag)
+    {
+        int before = events.Count("res");
+        Assert.True(client.Emit("req", Echo(new JsonObject { ["tag"] = tag })));
+        var all = await events.WaitFor("res", before + 1, Bound);
+        Assert.Equal(tag, all[^1].Payload?["data"]?["tag"]?.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Requests_heartbeats_and_field_order_cross_the_wire()
+    {
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+        Assert.Equal(TimeSpan.FromMilliseconds(LocalServerFixture.PingInterval + LocalServerFixture.PingTimeout), client.PingWindow);
+
+        Assert.True(client.Emit("hb", new JsonObject()));
+        await events.WaitFor("hb", 1, Bound);
+
+        Assert.True(client.Emit("req", Echo(JsonNode.Parse("""{"z":1,"a":"₹ \"q\"","m":[1,{"b":2,"a":1}]}""")!.AsObject())));
+        var res = await events.WaitFor("res", 1, Bound);
+        Assert.Equal(Compact("""{"en":"echo","data":{"z":1,"a":"₹ \"q\"","m":[1,{"b":2,"a":1}]}}"""), res[0].Payload?.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Encrypted_requests_are_understood_and_answered_in_kind()
+    {
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+        var cipher = (GS)RuntimeHelpers.GetUninitializedObject(typeof(GS));
+        cipher.EncKeyString = ServerSettings.DefaultEncKey;
+        cipher.EncIvString = ServerSettings.DefaultEncIv;
+
+        var envelope = Echo(new JsonObject { ["msg"] = "₹500 paid" });
+        Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.AESEncrypt(envelope.ToJsonString()) }));
+        var res = await events.WaitFor("res", 1, Bound);
+        var wrapped = res[0].Payload!["data"]!.GetValue<string>();
+        Assert.Equal(Compact("""{"en":"echo","data":{"msg":"₹500 paid"}}"""), JsonNode.Parse(cipher.AESDecrypt(wrapped))!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Parallel_large_emits_arrive_intact()
+    {
+        const int Count = 8, Size = 200 * 1024;
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+
+        var blobs = Enumerable.Range(0, Count).Select(i => new string((char)('A' + i), Size - 1) + i).ToArray();
+        using var start = new Barrier(Count);
+        var sent = await Task.WhenAll(Enumerable.Range(0, Count).Select(i => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return client.Emit("req", Echo(new JsonObject { ["i"] = i, ["blob"] = blobs[i] }));
+        })));
+        Assert.All(sent, Assert.True);
+
+        var echoed = await events.WaitFor("res", Count, TimeSpan.FromSeconds(30));
+        var byIndex = echoed.ToDictionary(e => e.Payload!["data"]!["i"]!.GetValue<int>(), e => e.Payload!["data"]!["blob"]!.GetValue<string>());
+        for (int i = 0; i < Count; i++) Assert.Equal(blobs[i], byIndex[i]);
+        Assert.Equal(0, events.Count("close"));
+        await AssertEcho(client, events, "after");
+    }
+
+    [Fact]
+    public async Task A_server_close_frame_raises_close_and_the_same_instance_reconnects()
+    {
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+
+        await Server.KickAllAsync();
+        await events.WaitFor("close", 1, TimeSpan.FromSeconds(3));
+        Assert.False(client.IsConnected);
+        Assert.False(client.Emit("req", Echo(new JsonObject())));
+
+        await Open(client, events);
+        await AssertEcho(client, events, "again");
+        Assert.Equal(1, events.Count("close"));
+    }
+
+    [Fact]
+    public async Task A_frozen_server_raises_close_within_the_ping_window()
+    {
+        using var proxy = new TcpPauseProxy(Server.Port);
+        var (client, events) = NewClient(proxy.Address);
+        using var _ = client;
+        await Open(client, events);
+        var window = client.PingWindow ?? throw new Xunit.Sdk.XunitException("no ping window from the handshake");
+
+        await Task.Delay(LocalServerFixture.PingInterval + 100);
+        var pausedAt = events.Now;
+        proxy.Pause();
+        var closes = await events.WaitFor("close", 1, window + TimeSpan.FromSeconds(3));
+        Assert.InRange(closes[0].At - pausedAt, TimeSpan.FromMilliseconds(LocalServerFixture.PingTimeout - 150), window + TimeSpan.FromSeconds(1));
+        Assert.False(client.IsConnected);
+
+        proxy.Resume();
+        await Open(client, events);
+        await AssertEcho(client, events, "thawed");
+    }
+
+    [Fact]
+    public async Task Server_shutdown_raises_close_and_later_attempts_raise_error()
+    {
+        var server = await LocalServerFixture.StartServer();
+        var (client, events) = NewClient(server.BaseAddress.ToString());
+        using var _ = client;
+        try
+        {
+            await Open(client, events);
+            await server.StopAsync();
+            await events.WaitFor("close", 1, TimeSpan.FromSeconds(5));
+            Assert.False(client.IsConnected);
+
+            client.Connect();
+            await events.WaitFor("error", 1, TimeSpan.FromSeconds(8));
+            Assert.False(client.IsConnected);
+            Assert.Equal(1, events.Count("close"));
+        }
+        finally
+        {
+            await server.StopAsync();
+        }
+    }
+}
