@@ -59,8 +59,8 @@ public sealed class Runtime
     /// <summary>Stops every routine owned by the node.</summary>
     public void StopRoutines(Node owner)
     {
-        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
-        foreach (var r in _newRoutines) if (r.Owner == owner) r.Stop();
+        ArgumentNullException.ThrowIfNull(owner);
+        owner.StopOwnedRoutines();
     }
 
     internal void QueueDestroy(Node node)
@@ -165,8 +165,8 @@ public sealed class Runtime
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var n = _destroyQueue[i];
-            StopRoutines(n);
-            try { n.Detach(); }
+            n.StopOwnedRoutines();
+            try { n.Detach(ReportError); }
             catch (Exception ex) { ReportError(ex); }
         }
         _destroyQueue.Clear();

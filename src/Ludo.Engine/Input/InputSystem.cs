@@ -59,7 +59,7 @@ public sealed class InputSystem
         var hit = HitTest(position);
         SetHover(hit);
         _pressed = hit;
-        if (hit is TextInput input) Focus(input);
+        if (hit is TextInput { Interactable: true } input) Focus(input);
         else Focus(null);
         (hit as IPointerHandler)?.OnPointerDown(position);
     }

@@ -13,6 +13,7 @@ public class Node
     private bool _activeSelf = true;
     private bool _enabledState;       // whether OnEnable has been called without a matching OnDisable
     private bool _awoken;
+    private List<Routines.Routine>? _ownedRoutines;
     internal bool Started;
 
     public Node(string name = "") { Name = name; }
@@ -35,6 +36,12 @@ public class Node
     public bool RaycastTarget;
     /// <summary>Children are drawn and hit only inside this node's rectangle.</summary>
     public bool ClipChildren;
+
+    /// <summary>
+    /// Where the host that draws the tree keeps what it derived from this node (laid-out text, decoded pictures), so
+    /// nothing is looked up or rebuilt per frame. The engine and the game never read it.
+    /// </summary>
+    public object? RenderCache;
 
     /// <summary>Set when the node has been asked to go; it leaves the tree at the end of the frame.</summary>
     public bool IsDestroyed { get; private set; }
@@ -140,6 +147,7 @@ public class Node
 
     private void RefreshEnabledBeforeDestroy()
     {
+        StopOwnedRoutines();
         if (_enabledState)
         {
             _enabledState = false;
@@ -147,17 +155,39 @@ public class Node
         }
     }
 
-    internal void Detach()
+    /// <summary>Calls OnDestroyed for the subtree (children first) and takes the node out of its parent. With a
+    /// reporter, a failing hook is reported and the others still run; the node leaves its parent in any case.</summary>
+    internal void Detach(Action<Exception>? reportError = null)
     {
-        CallDestroyed(this);
-        Parent?._children.Remove(this);
-        Parent = null;
+        try
+        {
+            CallDestroyed(this, reportError);
+        }
+        finally
+        {
+            Parent?._children.Remove(this);
+            Parent = null;
+        }
     }
 
-    private static void CallDestroyed(Node n)
+    private static void CallDestroyed(Node n, Action<Exception>? reportError)
     {
-        for (int i = 0; i < n._children.Count; i++) CallDestroyed(n._children[i]);
-        n.OnDestroyed();
+        for (int i = 0; i < n._children.Count; i++) CallDestroyed(n._children[i], reportError);
+        if (reportError == null) { n.OnDestroyed(); return; }
+        try { n.OnDestroyed(); }
+        catch (Exception ex) { reportError(ex); }
+    }
+
+    internal void AddOwnedRoutine(Routines.Routine r) => (_ownedRoutines ??= new()).Add(r);
+    internal void RemoveOwnedRoutine(Routines.Routine r) => _ownedRoutines?.Remove(r);
+
+    /// <summary>Stops every routine this node owns (they stop for good when it is disabled or destroyed).</summary>
+    internal void StopOwnedRoutines()
+    {
+        var list = _ownedRoutines;
+        if (list == null) return;
+        // Stopping removes the routine from the list; an Ended handler may stop others too.
+        for (int i = list.Count - 1; i >= 0; i = Math.Min(i, list.Count) - 1) list[i].Stop();
     }
 
     internal void RefreshEnabled()
@@ -174,7 +204,11 @@ public class Node
         {
             _enabledState = shouldBeEnabled;
             if (shouldBeEnabled) OnEnable();
-            else OnDisable();
+            else
+            {
+                StopOwnedRoutines();
+                OnDisable();
+            }
         }
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshEnabled();
     }

@@ -99,7 +99,15 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
     private void WriteAll(Dictionary<string, string> all)
     {
         var tmp = _secretsPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(all));
+        using (var fs = new FileStream(tmp, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write,
+            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        }))
+        {
+            fs.Write(JsonSerializer.SerializeToUtf8Bytes(all));
+            fs.Flush(flushToDisk: true);
+        }
         RestrictToUser(tmp);
         File.Move(tmp, _secretsPath, overwrite: true);
     }
@@ -112,14 +120,17 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
             if (existing.Length == KeySize) return existing;
         }
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        var tmp = _keyPath + ".tmp";
-        // Create the file with user-only permissions before the key is written into it.
+        var tmp = _keyPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // Create a new file with user-only permissions before the key is written into it.
         using (var fs = new FileStream(tmp, new FileStreamOptions
         {
-            Mode = FileMode.Create, Access = FileAccess.Write,
+            Mode = FileMode.CreateNew, Access = FileAccess.Write,
             UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
         }))
+        {
             fs.Write(key);
+            fs.Flush(flushToDisk: true);
+        }
         RestrictToUser(tmp);
         File.Move(tmp, _keyPath, overwrite: true);
         return key;

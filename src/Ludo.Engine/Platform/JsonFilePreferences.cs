@@ -27,12 +27,15 @@ public sealed class JsonFilePreferences : IPreferences
         if (!File.Exists(_path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is JsonObject obj)
-                foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+            // Anything but a JSON object (a list, a bare value) is as damaged as a file that does not parse.
+            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject obj) throw new JsonException("not a JSON object");
+            foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            try { File.Move(_path, _path + ".bad", overwrite: true); } catch (IOException) { }
+            _values.Clear();
+            try { File.Move(_path, _path + ".bad", overwrite: true); }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -67,7 +70,19 @@ public sealed class JsonFilePreferences : IPreferences
         var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(_path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, _path, overwrite: true);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                fs.Flush(flushToDisk: true); // on disk before the rename makes it the store
+            }
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

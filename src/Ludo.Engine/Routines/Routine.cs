@@ -5,7 +5,7 @@ namespace Ludo.Engine.Routines;
 
 /// <summary>
 /// A timed routine: an iterator resumed by the frame loop once its current wait is over. A routine owned by a node
-/// stops for good when that node is disabled or destroyed.
+/// stops for good when that node is disabled or destroyed. Yielding another <see cref="Routine"/> waits until it ends.
 /// </summary>
 public sealed class Routine
 {
@@ -13,11 +13,14 @@ public sealed class Routine
     private Wait? _wait;
     private bool _waitFrame;
     private long _resumeAfterFrame;
+    private Routine? _awaiting;   // another routine this one waits for
+    private Routine? _waiter;     // the routine waiting for this one, resumed as soon as this one ends
 
     internal Routine(IEnumerator body, Node? owner)
     {
         _stack.Push(body);
         Owner = owner;
+        owner?.AddOwnedRoutine(this);
     }
 
     public Node? Owner { get; }
@@ -29,10 +32,29 @@ public sealed class Routine
     public void Stop()
     {
         if (!IsRunning) return;
-        IsRunning = false;
         _stack.Clear();
         _wait = null;
+        _awaiting = null;
+        End();
         Ended?.Invoke();
+    }
+
+    private void End()
+    {
+        IsRunning = false;
+        Owner?.RemoveOwnedRoutine(this);
+    }
+
+    /// <summary>Ends a routine from inside the frame loop: the end is announced, and a routine waiting for this one
+    /// goes on in the same frame.</summary>
+    private void EndInLoop(Runtime rt)
+    {
+        End();
+        try { Ended?.Invoke(); }
+        catch (Exception ex) { rt.ReportError(ex); }
+        var waiter = _waiter;
+        _waiter = null;
+        if (waiter != null && waiter._awaiting == this) waiter.Step(rt);
     }
 
     internal bool OwnerGone => Owner != null && !Owner.ActiveInHierarchy;
@@ -42,6 +64,11 @@ public sealed class Routine
     {
         if (!IsRunning) return false;
         if (OwnerGone) { Stop(); return false; }
+        if (_awaiting != null)
+        {
+            if (_awaiting.IsRunning) return true;
+            _awaiting = null;
+        }
         if (_waitFrame && rt.Time.FrameCount <= _resumeAfterFrame) return true;
         if (_wait != null && !_wait.IsOver(rt)) return true;
         _wait = null;
@@ -58,7 +85,8 @@ public sealed class Routine
             catch (Exception ex)
             {
                 rt.ReportError(ex);
-                Stop();
+                _stack.Clear();
+                EndInLoop(rt);
                 return false;
             }
             if (!IsRunning) return false; // stopped from inside its own body
@@ -80,14 +108,19 @@ public sealed class Routine
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case Routine other when other != this:
+                    // Yielding a started routine waits until it has ended.
+                    if (!other.IsRunning) continue;
+                    _awaiting = other;
+                    other._waiter ??= this;
+                    return true;
                 default:
                     _waitFrame = true;
                     _resumeAfterFrame = rt.Time.FrameCount;
                     return true;
             }
         }
-        IsRunning = false;
-        Ended?.Invoke();
+        EndInLoop(rt);
         return false;
     }
 }

@@ -2,7 +2,8 @@ namespace Ludo.Engine.Routines;
 
 /// <summary>
 /// What a timed routine yields. Yielding null waits one frame; yielding another routine's enumerator runs it to its
-/// end first.
+/// end first; yielding a started <see cref="Routine"/> waits until it has ended. A wait starts afresh each time it is
+/// yielded, so a routine may keep one wait object and yield it again and again (no allocation per wait).
 /// </summary>
 public abstract class Wait
 {

@@ -76,12 +76,12 @@ public sealed class Tween
             };
         }
         _elapsed += dt;
-        double t = Duration <= 0 ? 1 : Math.Min(1, _elapsed / Duration);
-        bool done = t >= 1;
-        double eased = done ? 1 : Easing.Evaluate(Ease, t);
+        // Done on the frame its time has passed, within the rounding of summed frame times (as waits are).
+        bool done = Duration <= 0 || _elapsed >= Duration - 1e-9;
         try
         {
-            Apply((float)eased);
+            if (done) ApplyEnd();
+            else Apply((float)Easing.Evaluate(Ease, _elapsed / Duration));
             if (done)
             {
                 IsRunning = false;
@@ -94,6 +94,18 @@ public sealed class Tween
             reportError(ex);
         }
         return !done && IsRunning;
+    }
+
+    /// <summary>Sets the end value exactly (interpolating to 1 can miss it by a rounding step).</summary>
+    private void ApplyEnd()
+    {
+        switch (_kind)
+        {
+            case Kind.ScaleTo: Target.Scale = _to; break;
+            case Kind.MoveTo: Target.Position = _to; break;
+            case Kind.MovePath: Target.Position = _path!.Length == 0 ? _from : _to; break;
+            case Kind.Value: _onUpdate!(_valueTo); break;
+        }
     }
 
     private void Apply(float e)

@@ -26,14 +26,24 @@ public class Button : Image, IPointerHandler
         if (Interactable && ActiveInHierarchy) OnClick?.Invoke(Name);
     }
 
-    void IPointerHandler.OnPointerEnter() => IsHovered = true;
+    // A press that began on this button and is still held; it shows as pressed only while the pointer is over it.
+    private bool _held;
+
+    void IPointerHandler.OnPointerEnter()
+    {
+        IsHovered = true;
+        IsPressed = _held;
+    }
+
     void IPointerHandler.OnPointerExit() { IsHovered = false; IsPressed = false; }
-    void IPointerHandler.OnPointerDown(Vector2 world) => IsPressed = Interactable;
+
+    void IPointerHandler.OnPointerDown(Vector2 world) => IsPressed = _held = Interactable;
 
     void IPointerHandler.OnPointerUp(Vector2 world, bool inside)
     {
-        bool wasPressed = IsPressed;
+        bool wasHeld = _held;
+        _held = false;
         IsPressed = false;
-        if (wasPressed && inside) Click();
+        if (wasHeld && inside) Click();
     }
 }

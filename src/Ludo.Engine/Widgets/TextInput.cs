@@ -43,7 +43,7 @@ public class TextInput : Image, IPointerHandler
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..WholeCharacters(value, CharacterLimit)];
             if (_text == value) { _caret = Math.Min(_caret, _text.Length); return; }
             _text = value;
             _caret = _text.Length;
@@ -52,7 +52,7 @@ public class TextInput : Image, IPointerHandler
     }
 
     /// <summary>What is drawn: the text, or one mask character per character for a password.</summary>
-    public string DisplayText => IsPassword ? new string(MaskCharacter, _text.Length) : _text;
+    public string DisplayText => IsPassword ? new string(MaskCharacter, CountCharacters(_text)) : _text;
 
     internal void SetFocused(bool focused)
     {
@@ -74,7 +74,8 @@ public class TextInput : Image, IPointerHandler
         {
             int room = CharacterLimit - _text.Length;
             if (room <= 0) return;
-            if (s.Length > room) s = s[..room];
+            if (s.Length > room) s = s[..WholeCharacters(s, room)];
+            if (s.Length == 0) return;
         }
         _text = _text.Insert(_caret, s);
         _caret += s.Length;
@@ -86,20 +87,41 @@ public class TextInput : Image, IPointerHandler
         switch (key)
         {
             case Key.Backspace when _caret > 0 && Interactable:
-                _text = _text.Remove(_caret - 1, 1);
-                _caret--;
+            {
+                int width = StepBack(_text, _caret);
+                _text = _text.Remove(_caret - width, width);
+                _caret -= width;
                 ValueChanged?.Invoke(_text);
                 break;
+            }
             case Key.Delete when _caret < _text.Length && Interactable:
-                _text = _text.Remove(_caret, 1);
+                _text = _text.Remove(_caret, StepForward(_text, _caret));
                 ValueChanged?.Invoke(_text);
                 break;
-            case Key.Left: _caret = Math.Max(0, _caret - 1); break;
-            case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+            case Key.Left: _caret = Math.Max(0, _caret - StepBack(_text, _caret)); break;
+            case Key.Right: _caret = Math.Min(_text.Length, _caret + StepForward(_text, _caret)); break;
             case Key.Home: _caret = 0; break;
             case Key.End: _caret = _text.Length; break;
             case Key.Enter: Submitted?.Invoke(_text); break;
         }
+    }
+
+    // A character outside the basic plane (an emoji) is two UTF-16 units: the caret and the keys never split it.
+    private static int StepBack(string s, int caret) =>
+        caret >= 2 && char.IsLowSurrogate(s[caret - 1]) && char.IsHighSurrogate(s[caret - 2]) ? 2 : 1;
+
+    private static int StepForward(string s, int caret) =>
+        caret + 1 < s.Length && char.IsHighSurrogate(s[caret]) && char.IsLowSurrogate(s[caret + 1]) ? 2 : 1;
+
+    /// <summary>The longest prefix of at most <paramref name="max"/> units that does not end inside a pair.</summary>
+    private static int WholeCharacters(string s, int max) =>
+        max > 0 && max < s.Length && char.IsHighSurrogate(s[max - 1]) && char.IsLowSurrogate(s[max]) ? max - 1 : max;
+
+    private static int CountCharacters(string s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i += StepForward(s, i)) n++;
+        return n;
     }
 
     void IPointerHandler.OnPointerEnter() { }

@@ -27,6 +27,8 @@ public class Toggle : Image, IPointerHandler
             _group?.Unregister(this);
             _group = value;
             _group?.Register(this);
+            // A toggle that joins switched on is the group's choice from now on.
+            if (_isOn) _group?.TurnOthersOff(this);
         }
     }
 
