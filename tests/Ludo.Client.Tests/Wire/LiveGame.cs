@@ -1,0 +1,118 @@
+using Ludo.Client.Core;
+using Ludo.Client.Core.Net;
+using Ludo.Engine.Hosting;
+using Ludo.Engine.Platform;
+using Ludo.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Client.Tests.Wire;
+
+/// <summary>
+/// The game with its real connection, real HTTP and the real local server on a loopback port. The manual clock is
+/// stepped while real network events arrive, so waits of the game run faster than wall time but stay in order.
+/// </summary>
+internal sealed class LiveGame : IAsyncDisposable
+{
+    public static readonly TimeSpan WireLimit = TimeSpan.FromSeconds(20);
+
+    private LiveGame(LudoServerHost server, ClientSettings settings, Action<PlatformServices>? preparePlatform)
+    {
+        Server = server;
+        Settings = settings;
+        Http = new HttpClientService(TimeSpan.FromSeconds(5));
+        Platform = new PlatformServices
+        {
+            Preferences = new MemoryPreferences(),
+            Credentials = new MemoryCredentialStore(),
+            Sound = new RecordingSoundPlayer(),
+            Haptics = new NoHaptics(),
+            Toast = new RecordingToasts(),
+            UrlOpener = new RecordingUrlOpener(),
+            Share = new MemoryClipboard(),
+            Clipboard = new MemoryClipboard(),
+            Http = Http,
+            Device = new FixedDeviceInfo(),
+            AppEvents = new RecordingAppEvents(),
+        };
+        preparePlatform?.Invoke(Platform);
+        Transport = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(3), disconnectTimeout: TimeSpan.FromSeconds(1));
+        Host = new TestHost(1.0 / 50.0);
+        Game = new LudoGame(Host.Runtime, Platform, settings, () => Transport);
+        Game.Start();
+    }
+
+    public LudoServerHost Server { get; private set; }
+    public ClientSettings Settings { get; }
+    public HttpClientService Http { get; }
+    public PlatformServices Platform { get; }
+    public SocketIoClientTransport Transport { get; }
+    public TestHost Host { get; }
+    public LudoGame Game { get; }
+    public GS Hub => Game.Hub!;
+
+    public static ServerSettings ServerSettingsFor(int port) => new()
+    {
+        Port = port,
+        PingIntervalMs = 500,
+        PingTimeoutMs = 1000,
+        CloseTimeoutMs = 500,
+    };
+
+    public static Task<LudoServerHost> StartServerAsync(int port)
+        => LudoServerHost.StartAsync(ServerSettingsFor(port), logging => logging.ClearProviders());
+
+    public static async Task<LiveGame> StartAsync(bool encrypt = false, Action<PlatformServices>? preparePlatform = null,
+        Action<LudoServerHost>? prepareServer = null)
+    {
+        var server = await StartServerAsync(0);
+        prepareServer?.Invoke(server);
+        var baseUrl = server.BaseAddress.ToString();
+        var settings = new ClientSettings { Encrypt = encrypt };
+        settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
+        settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
+        return new LiveGame(server, settings, preparePlatform);
+    }
+
+    /// <summary>Stops the server with close frames and starts a fresh one on the same port.</summary>
+    public async Task<LudoServerHost> RestartServerAsync(Action<LudoServerHost>? prepare = null, Func<Task>? whileDown = null)
+    {
+        int port = Server.Port;
+        await Server.DisposeAsync();
+        if (whileDown != null) await whileDown();
+        Server = await StartServerAsync(port);
+        prepare?.Invoke(Server);
+        return Server;
+    }
+
+    /// <summary>Steps frames (50 ms of game clock per step) until the condition holds; false when the wall-time limit passes.</summary>
+    public async Task<bool> PumpUntil(Func<bool> condition, TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? WireLimit);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Host.Step(0.05);
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames for a number of game-clock seconds while the network does its work.</summary>
+    public async Task Pump(double clockSeconds)
+    {
+        double end = Host.Clock.Now + clockSeconds;
+        while (Host.Clock.Now < end)
+        {
+            Host.Step(0.05);
+            await Task.Delay(10);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Game.OnQuit();
+        Transport.Dispose();
+        await Server.DisposeAsync();
+        Http.Dispose();
+    }
+}
