@@ -1,0 +1,95 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>Reading the "Server" section and refusing settings the server cannot run with.</summary>
+public sealed class ServerSettingsTests
+{
+    [Fact]
+    public void Defaults_apply_when_nothing_is_configured()
+    {
+        var settings = ServerSettings.FromConfiguration(new ConfigurationBuilder().Build());
+        Assert.Equal(new ServerSettings(), settings);
+        Assert.Equal("127.0.0.1", settings.Host);
+        Assert.Equal(47310, settings.Port);
+        Assert.Equal(25000, settings.PingIntervalMs);
+        Assert.Equal(20000, settings.PingTimeoutMs);
+        settings.Validate();
+    }
+
+    [Fact]
+    public void Later_sources_win_and_every_key_is_read()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Server:Host"] = "localhost",
+                ["Server:Port"] = "1000",
+                ["Server:PingIntervalMs"] = "300",
+                ["Server:PingTimeoutMs"] = "400",
+                ["Server:EncKey"] = "0123456789ABCDEF",
+                ["Server:EncIv"] = "FEDCBA9876543210",
+                ["Server:DebugLog"] = "true",
+            })
+            .AddCommandLine(["--Server:Port=2000"])
+            .Build();
+
+        var settings = ServerSettings.FromConfiguration(configuration);
+
+        Assert.Equal(new ServerSettings
+        {
+            Host = "localhost", Port = 2000, PingIntervalMs = 300, PingTimeoutMs = 400,
+            EncKey = "0123456789ABCDEF", EncIv = "FEDCBA9876543210", DebugLog = true,
+        }, settings);
+    }
+
+    [Theory]
+    [InlineData("Port", "seven", "Server:Port")]
+    [InlineData("DebugLog", "maybe", "Server:DebugLog")]
+    public void Values_of_the_wrong_kind_are_refused_by_name(string key, string value, string named)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection([new($"Server:{key}", value)]).Build();
+        var ex = Assert.Throws<ServerSettingsException>(() => ServerSettings.FromConfiguration(configuration));
+        Assert.Contains(named, ex.Message);
+    }
+
+    public static TheoryData<ServerSettings, string> BadSettings => new()
+    {
+        { new ServerSettings { EncKey = "short-secret-key-20!" }, "Server:EncKey" },
+        { new ServerSettings { EncKey = "0123456789ABCDE\u00e9" }, "Server:EncKey" },
+        { new ServerSettings { EncIv = "secret-iv-15chr" }, "Server:EncIv" },
+        { new ServerSettings { Host = "example.org" }, "Server:Host" },
+        { new ServerSettings { Host = "" }, "Server:Host" },
+        { new ServerSettings { Port = 70000 }, "Server:Port" },
+        { new ServerSettings { PingIntervalMs = 0 }, "Server:PingIntervalMs" },
+        { new ServerSettings { PingTimeoutMs = -1 }, "Server:PingTimeoutMs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public async Task Invalid_settings_are_refused_with_a_message_naming_the_setting_and_never_the_secret(ServerSettings settings, string named)
+    {
+        var ex = Assert.Throws<ServerSettingsException>(settings.Validate);
+        Assert.Contains(named, ex.Message);
+        Assert.DoesNotContain(settings.EncKey, ex.Message);
+        Assert.DoesNotContain(settings.EncIv, ex.Message);
+
+        await Assert.ThrowsAsync<ServerSettingsException>(() => LudoServerHost.StartAsync(settings with { Port = settings.Port == 70000 ? 70000 : 0 }, _ => { }));
+    }
+
+    [Fact]
+    public void The_settings_text_leaves_out_the_key_and_vector()
+    {
+        var text = new ServerSettings().ToString();
+        Assert.DoesNotContain(ServerSettings.DefaultEncKey, text);
+        Assert.DoesNotContain(ServerSettings.DefaultEncIv, text);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_is_reported_clearly()
+    {
+        await using var first = await LudoServerHost.StartAsync(new ServerSettings { Port = 0 }, _ => { });
+        var ex = await Assert.ThrowsAsync<IOException>(() => LudoServerHost.StartAsync(new ServerSettings { Port = first.Port }, _ => { }));
+        Assert.Contains($"127.0.0.1:{first.Port}", ex.Message);
+    }
+}
