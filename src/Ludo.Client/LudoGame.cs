@@ -1,6 +1,7 @@
 using Ludo.Client.Account;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
+using Ludo.Client.Lobby;
 using Ludo.Engine;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
@@ -29,6 +30,7 @@ public sealed class LudoGame
     public GS? Hub { get; private set; }
     public SocketHandler? Connection { get; private set; }
     public LoginUI? Login { get; private set; }
+    public DashboardUI? Dashboard { get; private set; }
     /// <summary>Screens live here, in the order they were added.</summary>
     public Node? ScreenLayer { get; private set; }
     /// <summary>Alerts and other popups: above every screen.</summary>
@@ -42,6 +44,7 @@ public sealed class LudoGame
         if (Hub != null) throw new InvalidOperationException("The game has already started.");
         _settings.ApplyConfigDefaults();
         GS.ResetStaticEvents();
+        ScrollSanp.ResetEvents();
         var root = _runtime.Root;
 
         var hub = new GS(_platform, _settings);
@@ -50,7 +53,8 @@ public sealed class LudoGame
         Connection = root.Add(new SocketHandler(hub, _socketFactory(), _settings.Encrypt, _settings.DebugLog));
 
         ScreenLayer = root.Add(new Node("Screens"));
-        Login = ScreenLayer.Add(new LoginUI(hub));
+        Dashboard = ScreenLayer.Add(new DashboardUI(hub));
+        Login = ScreenLayer.Add(new LoginUI(hub)); // above the dashboard, so it fades out over it
 
         PopupLayer = root.Add(new Node("Popups"));
         hub.PopupLayer = PopupLayer;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Client.Account;
+using Ludo.Client.Lobby;
 
 namespace Ludo.Client.Core;
 
@@ -41,13 +42,73 @@ public partial class GS
         var data = obj["data"] as JsonObject;
         switch (en)
         {
+            case "validateForgot":
+            case "userForgot":
+            case "validateRegister":
+                // Registration and password recovery react here once those screens exist.
+                break;
+            case "paytmBlcUpdate":
+                OnBalanceUpdate(data, message);
+                break;
+            case "paytmKyc":
+                OnBankDetails(data);
+                break;
+            case "chipsHistory":
+                DashboardUI.Inst?.openWallet(data ?? new JsonObject());
+                break;
             case "userLogin":
                 OnUserLogin(data);
                 break;
+            case "paytmWithDrawReq":
+                myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
+                OnUpdateUserData();
+                ShowAlert(message);
+                SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+                break;
+            case "updateAdminMassage":
+                adminMessage = PexUtility.STRING_ParseAndGetValue(data, "msg", DefaultAdminMessage);
+                _config = new Config(data?["config"] as JsonObject ?? new JsonObject());
+                DashboardUI.Inst?.ShowAllBanner();
+                break;
             default:
-                LudoResponse(en, data ?? new JsonObject());
+                LudoResponse(en, obj["data"]);
                 break;
         }
+    }
+
+    public const string DefaultAdminMessage = "Welcome to Tellurako!";
+    public const double BonusAnimationSeconds = 4;
+
+    /// <summary>Text shown for a deposit bonus when the server sends none of its own.</summary>
+    public static string BonusText(double amount)
+        => "Congratulations you got " + amount.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " extra bonus chips.";
+
+    private void OnBalanceUpdate(JsonObject? data, string message)
+    {
+        myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
+        if (data != null && data.ContainsKey("bonusAmount"))
+        {
+            double bonus = PexUtility.DOUBLE_ParseAndGetValue(data, "bonusAmount", 0);
+            if (bonus > 0)
+            {
+                string text = data.ContainsKey("bonusmsg") ? PexUtility.STRING_ParseAndGetValue(data, "bonusmsg", "") : BonusText(bonus);
+                ShowAlert(text);
+                if (PopupLayer != null) BonusAnimation.Play(PopupLayer, BonusAnimationSeconds);
+            }
+        }
+        OnUpdateUserData();
+        ShowAlert(message);
+        SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+    }
+
+    private void OnBankDetails(JsonObject? data)
+    {
+        _config ??= new Config(new JsonObject());
+        _config.hoderName = PexUtility.STRING_ParseAndGetValue(data, "hoderName", "");
+        _config.bankName = PexUtility.STRING_ParseAndGetValue(data, "bankName", "");
+        _config.bankAcNum = PexUtility.STRING_ParseAndGetValue(data, "bankAcNum", "");
+        _config.ifsc = PexUtility.STRING_ParseAndGetValue(data, "ifsc", "");
+        _config.paytmNumber = PexUtility.STRING_ParseAndGetValue(data, "paytmNumber", "");
     }
 
     private void OnUserLogin(JsonObject? data)
@@ -112,10 +173,13 @@ public partial class GS
     }
 
     /// <summary>The table router: every event the account router does not handle itself.</summary>
-    public void LudoResponse(string en, JsonObject data)
+    public void LudoResponse(string en, JsonNode? data)
     {
         switch (en)
         {
+            case "tableList":
+                DashboardUI.Inst?.playTableUpdate(data);
+                break;
             case "multiLogin":
                 EndSession("You login in another device!");
                 break;

@@ -1,0 +1,30 @@
+using System.Text.Json.Nodes;
+using Ludo.Client.Core;
+
+namespace Ludo.Client.Lobby;
+
+/// <summary>One listed table of the lobby, as the server describes it in "tableList".</summary>
+public sealed class TableDetail
+{
+    public string _id = "";
+    public double ms;
+    public string cd = "";
+    public double commission;
+    public double bonusPer;
+    public double tblBootedAmount;
+
+    public TableDetail() { }
+
+    public TableDetail(JsonObject? obj)
+    {
+        _id = PexUtility.STRING_ParseAndGetValue(obj, "_id", "");
+        ms = PexUtility.DOUBLE_ParseAndGetValue(obj, "ms", 0);
+        cd = PexUtility.STRING_ParseAndGetValue(obj, "cd", "");
+        commission = PexUtility.DOUBLE_ParseAndGetValue(obj, "commission", 0);
+        bonusPer = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusPer", 0);
+        tblBootedAmount = PexUtility.DOUBLE_ParseAndGetValue(obj, "tblBootedAmount", 0);
+    }
+
+    /// <summary>The part of the stake that may be paid with bonus chips.</summary>
+    public double getPlayableBonus => tblBootedAmount * bonusPer / 100;
+}
