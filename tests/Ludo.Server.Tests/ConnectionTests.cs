@@ -74,6 +74,17 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task A_handler_can_close_its_own_session_after_its_last_answer()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{"last":true}}"""));
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"closeMe","data":{}}"""));
+
+        Assert.True((bool)(await client.NextEventAsync("res"))!["data"]!["last"]!);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, (await client.WaitClosedAsync()).Status);
+    }
+
+    [Fact]
     public async Task KickAll_closes_every_connection_with_a_close_frame_and_the_server_accepts_new_ones()
     {
         await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings);

@@ -5,7 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Tests.Support;
 
 /// <summary>A real server on a free loopback port with short protocol timings and a few test handlers:
-/// "echo" answers with its data, "fail" throws, "big" emits large events from several threads at once.</summary>
+/// "echo" answers with its data, "fail" throws, "big" emits large events from several threads at once,
+/// "closeMe" closes the sender's connection from inside its handler.</summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
     public const int BigPayloadChars = 200 * 1024;
@@ -38,6 +39,7 @@ public sealed class ServerFixture : IAsyncLifetime
             var blob = new string('x', BigPayloadChars);
             Parallel.For(0, BigEmitCount, i => context.Session.Emit("big", new JsonObject { ["i"] = i, ["blob"] = blob + i }));
         });
+        host.Router.Register("closeMe", (context, _) => context.Session.CloseAsync("asked to close"));
         return host;
     }
 
