@@ -99,11 +99,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
     private void WriteAll(Dictionary<string, string> all)
     {
         var tmp = _secretsPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        using (var fs = new FileStream(tmp, new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew, Access = FileAccess.Write,
-            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        }))
+        using (var fs = new FileStream(tmp, NewUserOnlyFile()))
         {
             fs.Write(JsonSerializer.SerializeToUtf8Bytes(all));
             fs.Flush(flushToDisk: true);
@@ -122,11 +118,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         var key = RandomNumberGenerator.GetBytes(KeySize);
         var tmp = _keyPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         // Create a new file with user-only permissions before the key is written into it.
-        using (var fs = new FileStream(tmp, new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew, Access = FileAccess.Write,
-            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        }))
+        using (var fs = new FileStream(tmp, NewUserOnlyFile()))
         {
             fs.Write(key);
             fs.Flush(flushToDisk: true);
@@ -134,6 +126,14 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         RestrictToUser(tmp);
         File.Move(tmp, _keyPath, overwrite: true);
         return key;
+    }
+
+    /// <summary>Options that create a new file readable and writable by the user only (from its creation on).</summary>
+    private static FileStreamOptions NewUserOnlyFile()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
     }
 
     private static void RestrictToUser(string path)

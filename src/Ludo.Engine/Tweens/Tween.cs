@@ -19,6 +19,9 @@ public sealed class Tween
     private readonly Action<float>? _onUpdate;
     private bool _begun;
     private double _elapsed;
+    private double _delay, _delayLeft;
+    internal TweenRunner? Runner;
+    internal bool Listed;     // in the runner's lists
 
     internal Tween(Kind kind, Node target, double time, Ease ease)
     {
@@ -39,7 +42,12 @@ public sealed class Tween
     public Node Target { get; }
     public double Duration { get; }
     public Ease Ease { get; }
-    public double Delay { get; set; }
+    /// <summary>Time before the tween begins; reading it gives the part still to wait.</summary>
+    public double Delay
+    {
+        get => _delayLeft;
+        set => _delay = _delayLeft = value;
+    }
     /// <summary>Count wall-clock time instead of game time.</summary>
     public bool UseRealTime { get; set; }
     public Action? OnComplete { get; set; }
@@ -50,6 +58,22 @@ public sealed class Tween
 
     public void Stop() => IsRunning = false;
 
+    /// <summary>
+    /// Runs the tween again from the beginning, delay included: like a new tween of the same kind, it starts from the
+    /// node's state at its first step and goes to the same end in the same time with the same curve and callbacks.
+    /// Works on a running, finished or stopped tween (also from its own completion callback), allocates nothing,
+    /// and does nothing once the node is destroyed.
+    /// </summary>
+    public void Restart()
+    {
+        if (Target.IsDestroyed) return;
+        _begun = false;
+        _elapsed = 0;
+        _delayLeft = _delay;
+        IsRunning = true;
+        if (!Listed) Runner?.Requeue(this);
+    }
+
     /// <summary>Advances the tween; returns false once it has ended.</summary>
     internal bool Step(double gameDelta, double realDelta, Action<Exception> reportError)
     {
@@ -58,12 +82,12 @@ public sealed class Tween
         if (!Target.ActiveInHierarchy) return true;
 
         double dt = UseRealTime ? realDelta : gameDelta;
-        if (Delay > 0)
+        if (_delayLeft > 0)
         {
-            Delay -= dt;
-            if (Delay > 0) return true;
-            dt = -Delay;
-            Delay = 0;
+            _delayLeft -= dt;
+            if (_delayLeft > 0) return true;
+            dt = -_delayLeft;
+            _delayLeft = 0;
         }
         if (!_begun)
         {

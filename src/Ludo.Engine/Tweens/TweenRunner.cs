@@ -42,8 +42,15 @@ public sealed class TweenRunner
     private Tween Start(Tween tween, Action? onComplete)
     {
         tween.OnComplete = onComplete;
-        _added.Add(tween);
+        tween.Runner = this;
+        Requeue(tween);
         return tween;
+    }
+
+    internal void Requeue(Tween tween)
+    {
+        tween.Listed = true;
+        _added.Add(tween);
     }
 
     internal void Advance(double gameDelta, double realDelta)
@@ -57,7 +64,9 @@ public sealed class TweenRunner
         for (int i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
-            if (t.Step(gameDelta, realDelta, _reportError)) _running[write++] = t;
+            // A tween restarted from its own completion callback stays.
+            if (t.Step(gameDelta, realDelta, _reportError) || t.IsRunning) _running[write++] = t;
+            else t.Listed = false;
         }
         _running.RemoveRange(write, _running.Count - write);
     }

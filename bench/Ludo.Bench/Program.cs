@@ -1,0 +1,24 @@
+using BenchmarkDotNet.Running;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// Benchmarks of the engine and, later, of the client against the local server. Every public class here with
+/// [Benchmark] methods is a case.
+///
+///   dotnet run -c Release --project bench/Ludo.Bench -- --filter '*SceneFrame*'     full BenchmarkDotNet run
+///   dotnet run -c Release --project bench/Ludo.Bench -- --quick --filter '*Scene*'   quick in-process harness
+///   dotnet run -c Release --project bench/Ludo.Bench -- --list flat                  list the cases
+///
+/// The quick harness times each call on its own (mean, median, 99th percentile) and counts the bytes the calling
+/// thread allocated per call; it takes seconds where a full run takes minutes.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--quick")) return QuickRunner.Run(typeof(Program).Assembly, args.Where(a => a != "--quick").ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
