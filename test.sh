@@ -9,7 +9,7 @@ if command -v npm >/dev/null 2>&1 && [ ! -d tests/interop/node_modules ]; then
 fi
 # Sound is not needed for tests; OpenAL's null driver gives a device that plays nowhere.
 export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
-run() { dotnet test Ludo.sln -c Release --nologo "$@"; }
+run() { dotnet test Ludo.slnx -c Release --nologo "$@"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run); run $*"
 else
