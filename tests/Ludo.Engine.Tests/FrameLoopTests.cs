@@ -1,6 +1,7 @@
 using System.Collections;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Nodes;
+using Ludo.Engine.Routines;
 using Ludo.Engine.Tweens;
 
 namespace Ludo.Engine.Tests;
@@ -98,5 +99,51 @@ public class FrameLoopTests
         Assert.Equal(Time.FrameTime.MaxFrameStep, host.Runtime.Time.DeltaTime, 9);
         Assert.Equal(3, host.Runtime.Time.UnscaledDeltaTime, 9);
         Assert.Equal(3, host.Runtime.Time.RealTime, 9);
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var host = new TestHost();
+        var rt = host.Runtime;
+        var nodes = new List<Node>();
+        for (int p = 0; p < 4; p++)
+        {
+            var panel = rt.Root.Add(new Widgets.FadeGroup($"panel{p}"));
+            for (int r = 0; r < 10; r++)
+            {
+                var row = panel.Add(new Node($"row{r}"));
+                row.Add(new Widgets.Label("name", "<color=red>x</color>"));
+                nodes.Add(row.Add(new Widgets.Button("b")));
+            }
+            if (p == 3) panel.SetActive(false);
+        }
+        rt.Root.Add(new Widgets.ParticleEmitter("sparks"));
+        var spinner = rt.Root.Add(new Spinner());
+        for (int i = 0; i < 10; i++)
+        {
+            var node = nodes[i * 3];
+            Tween? t = null;
+            t = i % 2 == 0
+                ? rt.Tweens.ScaleTo(node, new System.Numerics.Vector2(1.2f), 0.2 + i * 0.05, Ease.EaseOutBack, () => { node.Scale = System.Numerics.Vector2.One; t!.Restart(); })
+                : rt.Tweens.MoveAlong(node, new[] { new System.Numerics.Vector2(5, 0), default }, 0.3, Ease.Default, () => t!.Restart());
+            rt.StartRoutine(Repeat(i % 2 == 0 ? Wait.Seconds(0.1 * i) : Wait.Frames(i)), nodes[i * 3 + 1]);
+        }
+        static IEnumerator Repeat(Wait wait)
+        {
+            while (true) { yield return wait; yield return null; }
+        }
+
+        for (int i = 0; i < 300; i++) host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(spinner.Rotation != 0);
+    }
+
+    private sealed class Spinner : Node
+    {
+        protected internal override void Update(double deltaTime) => Rotation += (float)deltaTime;
+        protected internal override void LateUpdate(double deltaTime) => Alpha = 1;
     }
 }

@@ -15,8 +15,8 @@ public class RoutineTests
         rt.Time.TimeScale = 0.5;
         var game = new List<long>();
         var real = new List<long>();
-        rt.StartRoutine(Routines.WaitThenRecord(Wait.Seconds(1), rt, game));
-        rt.StartRoutine(Routines.WaitThenRecord(Wait.RealSeconds(1), rt, real));
+        rt.StartRoutine(RoutineBodies.WaitThenRecord(Wait.Seconds(1), rt, game));
+        rt.StartRoutine(RoutineBodies.WaitThenRecord(Wait.RealSeconds(1), rt, real));
 
         for (int i = 0; i < 9; i++) host.Step();
         Assert.Empty(real);
@@ -36,7 +36,7 @@ public class RoutineTests
         var host = new TestHost(0.1);
         host.Runtime.Time.TimeScale = 0;
         var resumed = new List<long>();
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(Wait.Seconds(0.1), host.Runtime, resumed));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(Wait.Seconds(0.1), host.Runtime, resumed));
         host.RunFor(5);
         Assert.Empty(resumed);
         host.Runtime.Time.TimeScale = 1;
@@ -52,7 +52,7 @@ public class RoutineTests
     {
         var host = new TestHost();
         var resumed = new List<long>();
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(Wait.Frames(frames), host.Runtime, resumed));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(Wait.Frames(frames), host.Runtime, resumed));
         for (int i = 0; i < 5; i++) host.Step();
         Assert.Equal(new[] { expectedFrame }, resumed);
     }
@@ -62,7 +62,7 @@ public class RoutineTests
     {
         var host = new TestHost();
         var resumed = new List<long>();
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(null, host.Runtime, resumed));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(null, host.Runtime, resumed));
         host.Step();
         Assert.Equal(new long[] { 2 }, resumed);
     }
@@ -99,7 +99,7 @@ public class RoutineTests
         bool open = false;
         int checks = 0;
         var resumed = new List<long>();
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(Wait.Until(() => { checks++; return open; }), host.Runtime, resumed));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(Wait.Until(() => { checks++; return open; }), host.Runtime, resumed));
         for (int i = 0; i < 3; i++) host.Step();
         Assert.Equal(3, checks);
         Assert.Empty(resumed);
@@ -118,8 +118,8 @@ public class RoutineTests
         var failed = new TaskCompletionSource();
         var resumedOk = new List<long>();
         var resumedFailed = new List<long>();
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(Wait.For(ok.Task), host.Runtime, resumedOk));
-        host.Runtime.StartRoutine(Routines.WaitThenRecord(Wait.For(failed.Task), host.Runtime, resumedFailed));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(Wait.For(ok.Task), host.Runtime, resumedOk));
+        host.Runtime.StartRoutine(RoutineBodies.WaitThenRecord(Wait.For(failed.Task), host.Runtime, resumedFailed));
         host.Step();
         host.Step();
         Assert.Empty(resumedOk);

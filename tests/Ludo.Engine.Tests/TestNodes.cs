@@ -27,7 +27,7 @@ internal class RecorderNode : Node
     protected internal override void LateUpdate(double deltaTime) => _log.Add($"{Name}.late");
 }
 
-internal static class Routines
+internal static class RoutineBodies
 {
     /// <summary>Yields the wait once, then records the frame at which it resumed.</summary>
     public static IEnumerator WaitThenRecord(object? wait, Runtime rt, List<long> resumedAt)

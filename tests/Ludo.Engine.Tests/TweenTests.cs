@@ -214,4 +214,78 @@ public class TweenTests
         Assert.True(good.IsRunning);
         Assert.Equal(1, node.Position.X, 3);
     }
+
+    [Fact]
+    public void Restart_from_the_completion_callback_loops_the_same_tween()
+    {
+        var host = new TestHost(0.1);
+        var node = host.Runtime.Root.Add(new Node());
+        int loops = 0;
+        Tween? tween = null;
+        tween = host.Runtime.Tweens.MoveTo(node, new Vector2(10, 0), 0.5, Ease.Linear, () =>
+        {
+            loops++;
+            node.Position = Vector2.Zero;
+            tween!.Restart();
+        });
+        host.RunFor(2);
+        Assert.Equal(4, loops);
+        Assert.True(tween.IsRunning);
+        Assert.Equal(1, host.Runtime.Tweens.Count);
+        host.RunFor(0.3);
+        Assert.Equal(6, node.Position.X, 3);
+    }
+
+    [Fact]
+    public void Restart_begins_again_with_the_delay_from_the_nodes_current_state()
+    {
+        var host = new TestHost(0.1);
+        var node = host.Runtime.Root.Add(new Node());
+        var tween = host.Runtime.Tweens.MoveTo(node, new Vector2(10, 0), 1, Ease.Linear);
+        tween.Delay = 0.2;
+        host.RunFor(0.7);
+        Assert.Equal(5, node.Position.X, 3);
+        tween.Restart(); // while running: from x=5 over the same second, after the same delay
+        host.RunFor(0.2);
+        Assert.Equal(5, node.Position.X, 3);
+        host.RunFor(0.5);
+        Assert.Equal(7.5, node.Position.X, 3);
+        Assert.Equal(1, host.Runtime.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_stopped_or_finished_tween_can_be_restarted_once_and_runs_once_per_frame()
+    {
+        var host = new TestHost(0.1);
+        var node = host.Runtime.Root.Add(new Node());
+        var seen = new List<float>();
+        var tween = host.Runtime.Tweens.Value(node, 0, 1, 0.5, seen.Add, Ease.Linear);
+        host.Step();
+        tween.Stop();
+        tween.Restart();
+        tween.Restart();
+        host.Step();
+        Assert.Equal(2, seen.Count); // not stepped twice in a frame
+        host.RunFor(1);
+        Assert.False(tween.IsRunning);
+        tween.Restart();
+        tween.Restart();
+        host.Step();
+        Assert.Equal(1, host.Runtime.Tweens.Count);
+        Assert.Equal(0.2f, seen[^1], 5);
+    }
+
+    [Fact]
+    public void Restart_does_nothing_once_the_node_is_destroyed()
+    {
+        var host = new TestHost(0.1);
+        var node = host.Runtime.Root.Add(new Node());
+        var tween = host.Runtime.Tweens.MoveTo(node, new Vector2(10, 0), 1, Ease.Linear);
+        node.Destroy();
+        host.Step();
+        tween.Restart();
+        Assert.False(tween.IsRunning);
+        host.Step();
+        Assert.Equal(0, host.Runtime.Tweens.Count);
+    }
 }

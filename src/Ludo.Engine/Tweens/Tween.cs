@@ -85,8 +85,8 @@ public sealed class Tween
         if (_delayLeft > 0)
         {
             _delayLeft -= dt;
-            if (_delayLeft > 0) return true;
-            dt = -_delayLeft;
+            if (_delayLeft > 1e-9) return true;
+            dt = Math.Max(0, -_delayLeft);
             _delayLeft = 0;
         }
         if (!_begun)
