@@ -12,12 +12,13 @@ public sealed class HeartbeatTests(ServerFixture fixture) : IClassFixture<Server
     public async Task The_server_pings_every_interval_and_a_client_that_pongs_stays_connected()
     {
         await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: true);
-        var span = TimeSpan.FromMilliseconds((Timings.PingIntervalMs + Timings.PingTimeoutMs) * 3);
+        var wait = TimeSpan.FromMilliseconds(Timings.PingIntervalMs + 2000);
 
-        var done = await Task.WhenAny(client.Closed, Task.Delay(span));
+        // Five pings in a row, each answered: the server keeps pinging and never gives up on this client.
+        for (var i = 1; i <= 5; i++)
+            Assert.True(await client.NextPingAsync(wait), $"ping {i} did not come");
 
-        Assert.NotSame(client.Closed, done);
-        Assert.InRange(client.PingsReceived, 3, 100);
+        Assert.False(client.Closed.IsCompleted, "the server closed a client that answered every ping");
         Assert.Equal(WebSocketState.Open, client.State);
     }
 

@@ -167,7 +167,8 @@ public sealed class ClientConnection : IRequestSession
             _incoming.Writer.TryComplete();
             await Quietly(writer).ConfigureAwait(false);
             await Quietly(pinger).ConfigureAwait(false);
-            await Quietly(dispatcher).ConfigureAwait(false);
+            // A handler may still be running (it may even be awaiting this connection's close): do not wait for it long.
+            await Task.WhenAny(Quietly(dispatcher), Task.Delay(_settings.CloseTimeoutMs)).ConfigureAwait(false);
             await Quietly(joinTimer).ConfigureAwait(false);
         }
         catch (Exception ex)

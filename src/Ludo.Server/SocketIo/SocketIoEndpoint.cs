@@ -33,8 +33,9 @@ internal sealed class SocketIoEndpoint(
             query.ContainsKey("sid"), context.WebSockets.IsWebSocketRequest);
         if (error is not null)
         {
-            _logger.LogInformation("Refused {Method} {Path}{Query} from {Remote}: {Message}",
-                context.Request.Method, context.Request.Path, context.Request.QueryString, RemoteOf(context), error.Message);
+            // Only the two handshake parameters are logged: the rest of the query is the client's business.
+            _logger.LogInformation("Refused {Method} {Path} (EIO={Eio}, transport={Transport}) from {Remote}: {Message}",
+                context.Request.Method, context.Request.Path, Short(query["EIO"]), Short(query["transport"]), RemoteOf(context), error.Message);
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             context.Response.ContentType = "application/json";
             await context.Response.WriteAsync(error.ToJson(), context.RequestAborted).ConfigureAwait(false);
@@ -58,6 +59,8 @@ internal sealed class SocketIoEndpoint(
         }
         await connection.RunAsync(registry.Remove).ConfigureAwait(false);
     }
+
+    private static string Short(string? value) => value is null ? "-" : value.Length <= 16 ? value : value[..16] + "...";
 
     private static string? RemoteOf(HttpContext context)
     {

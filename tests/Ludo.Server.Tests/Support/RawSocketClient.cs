@@ -23,6 +23,11 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public int PingsReceived;
 
+    private readonly SemaphoreSlim _pingSignal = new(0);
+
+    /// <summary>Waits for the next server ping; false when none came within <paramref name="wait"/>.</summary>
+    public Task<bool> NextPingAsync(TimeSpan wait) => _pingSignal.WaitAsync(wait);
+
     public WebSocketState State => _socket.State;
 
     /// <summary>The "sid" of the open packet (set by <see cref="JoinAsync"/>).</summary>
@@ -150,6 +155,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                 if (text == "2")
                 {
                     Interlocked.Increment(ref PingsReceived);
+                    _pingSignal.Release();
                     if (AutoPong)
                     {
                         await SendAsync("3");

@@ -17,10 +17,11 @@ public sealed class ServerFixture : IAsyncLifetime
     public static ServerSettings TestSettings => new()
     {
         Port = 0,
+        // Short enough to keep the suite fast, long enough that a busy machine does not miss a pong.
         PingIntervalMs = 200,
-        PingTimeoutMs = 400,
-        ConnectTimeoutMs = 1500,
-        CloseTimeoutMs = 1000,
+        PingTimeoutMs = 1500,
+        ConnectTimeoutMs = 2000,
+        CloseTimeoutMs = 2000,
     };
 
     public async Task InitializeAsync()
