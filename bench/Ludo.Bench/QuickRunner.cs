@@ -16,7 +16,7 @@ internal static class QuickRunner
     public static int Run(Assembly assembly, string[] args)
     {
         string filter = Option(args, "--filter") ?? "*";
-        int warmup = int.Parse(Option(args, "--warmup") ?? "3000");
+        int warmup = int.Parse(Option(args, "--warmup") ?? "20000");
         int calls = int.Parse(Option(args, "--calls") ?? "30000");
         var pattern = new Regex("^" + Regex.Escape(filter).Replace("\\*", ".*").Replace("\\?", ".") + "$", RegexOptions.IgnoreCase);
 

@@ -21,6 +21,9 @@ public sealed class Runtime
     private readonly List<Node> _destroyQueue = new();
     private readonly List<Node> _startQueue = new();
 
+    /// <summary>Set when a node that has not started yet is enabled: the next frame looks for nodes to start.</summary>
+    internal bool StartsPending = true;
+
     public Runtime(IClock clock)
     {
         _clock = clock;
@@ -52,7 +55,8 @@ public sealed class Runtime
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(body, owner);
-        if (r.Step(this)) _newRoutines.Add(r);
+        if (owner != null && !owner.ActiveInHierarchy) r.Stop(); // an inactive owner runs nothing
+        else if (r.Step(this)) _newRoutines.Add(r);
         return r;
     }
 
@@ -96,16 +100,24 @@ public sealed class Runtime
         RunRoutines();
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        _startQueue.Clear();
-        CollectStarts(Root);
-        foreach (var n in _startQueue)
+        // The tree is searched for nodes to start only after some node that has not started yet was enabled.
+        if (StartsPending)
         {
-            if (n.Started || !n.ActiveInHierarchy) continue;
-            n.Started = true;
-            Guard(n, static (node, _) => node.OnStart(), 0);
+            StartsPending = false;
+            _startQueue.Clear();
+            CollectStarts(Root);
+            for (int i = 0; i < _startQueue.Count; i++)
+            {
+                var n = _startQueue[i];
+                if (n.Started || !n.ActiveInHierarchy) continue;
+                n.Started = true;
+                try { n.OnStart(); }
+                catch (Exception ex) { ReportError(ex); }
+            }
+            _startQueue.Clear();
         }
-        UpdateTree(Root, Time.DeltaTime, late: false);
-        UpdateTree(Root, Time.DeltaTime, late: true);
+        UpdateTree(Root, Time.DeltaTime);
+        LateUpdateTree(Root, Time.DeltaTime);
 
         ApplyDestroys();
     }
@@ -128,7 +140,7 @@ public sealed class Runtime
 
     private void CollectStarts(Node node)
     {
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
@@ -138,24 +150,38 @@ public sealed class Runtime
         }
     }
 
-    private void UpdateTree(Node node, double dt, bool late)
+    // Update and LateUpdate walk the tree in drawing order, only into subtrees holding a node with its own hook; a
+    // hook may move or remove nodes, so a walk only descends into a child still in its place.
+    private void UpdateTree(Node node, double dt)
     {
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (!c.ActiveSelf || c.IsDestroyed || !c.Started) continue;
-            if (late) Guard(c, static (n, d) => n.LateUpdate(d), dt);
-            else Guard(c, static (n, d) => n.Update(d), dt);
-            // A hook may have moved or removed nodes: only descend into a child still in place.
-            if (i < children.Count && children[i] == c) UpdateTree(c, dt, late);
+            if (c.TickingInSubtree == 0 || !c.ActiveSelf || c.IsDestroyed || !c.Started) continue;
+            if (c.Ticks)
+            {
+                try { c.Update(dt); }
+                catch (Exception ex) { ReportError(ex); }
+            }
+            if (i < children.Count && children[i] == c) UpdateTree(c, dt);
         }
     }
 
-    private void Guard(Node node, Action<Node, double> hook, double dt)
+    private void LateUpdateTree(Node node, double dt)
     {
-        try { hook(node, dt); }
-        catch (Exception ex) { ReportError(ex); }
+        var children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.TickingInSubtree == 0 || !c.ActiveSelf || c.IsDestroyed || !c.Started) continue;
+            if (c.Ticks)
+            {
+                try { c.LateUpdate(dt); }
+                catch (Exception ex) { ReportError(ex); }
+            }
+            if (i < children.Count && children[i] == c) LateUpdateTree(c, dt);
+        }
     }
 
     private void ApplyDestroys()

@@ -146,4 +146,43 @@ public class FrameLoopTests
         protected internal override void Update(double deltaTime) => Rotation += (float)deltaTime;
         protected internal override void LateUpdate(double deltaTime) => Alpha = 1;
     }
+
+    private sealed class LateOnly(List<string> log) : Node("late-only")
+    {
+        protected internal override void LateUpdate(double deltaTime) => log.Add("late-only.late");
+    }
+
+    [Fact]
+    public void Per_frame_hooks_follow_a_node_as_it_moves_through_the_tree()
+    {
+        var host = new TestHost();
+        var log = new List<string>();
+        var a = host.Runtime.Root.Add(new Node("a")).Add(new Node("a1"));
+        var b = host.Runtime.Root.Add(new Node("b"));
+        var mover = a.Add(new Node("holder")).Add(new RecorderNode("m", log));
+        b.Add(new LateOnly(log));
+        host.Step();
+        int Updates() { int n = log.Count(l => l == "m.update"); log.Clear(); return n; }
+        Assert.Equal(1, Updates());
+
+        mover.SetParent(b, 0);
+        host.Step();
+        Assert.Equal(1, Updates());
+        mover.SetParent(null);
+        host.Step();
+        Assert.Equal(0, Updates());
+        a.Add(mover);
+        host.Step();
+        Assert.Equal(1, Updates());
+        a.Parent!.Destroy();
+        host.Step();
+        Assert.Equal(0, Updates());
+
+        b.Add(mover = new RecorderNode("m", log));
+        host.Step(); // starts, then updates
+        host.Step();
+        Assert.Equal(2, Updates());
+        host.Step();
+        Assert.Contains("late-only.late", log);
+    }
 }

@@ -329,4 +329,27 @@ public class RoutineTests
         host.RunFor(1);
         Assert.Equal(new long[] { 4, 7, 10 }, resumed);
     }
+
+    private sealed class StartsRoutinesWhileWaking : Node
+    {
+        public readonly List<int> Ticks = new();
+        public Node? Child;
+        public Routine? FromCreated, ForChild;
+        protected internal override void OnCreated()
+        {
+            FromCreated = Runtime!.StartRoutine(Forever(Ticks), this);
+            Child = Add(new Node("child"));
+        }
+        protected internal override void OnEnable() => ForChild ??= Runtime!.StartRoutine(Forever(Ticks), Child);
+    }
+
+    [Fact]
+    public void Routines_started_while_a_node_wakes_up_keep_running()
+    {
+        var host = new TestHost();
+        var node = host.Runtime.Root.Add(new StartsRoutinesWhileWaking());
+        host.Step();
+        Assert.True(node.FromCreated!.IsRunning && node.ForChild!.IsRunning);
+        Assert.Equal(4, node.Ticks.Count);
+    }
 }

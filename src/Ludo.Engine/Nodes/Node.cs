@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Ludo.Engine.Nodes;
 
@@ -16,11 +18,42 @@ public class Node
     private List<Routines.Routine>? _ownedRoutines;
     internal bool Started;
 
-    public Node(string name = "") { Name = name; }
+    // Whether this node's type has its own Update or LateUpdate, and how many nodes of this subtree (itself
+    // included) do: the frame loop walks only into subtrees with something to run.
+    internal readonly bool Ticks;
+    internal int TickingInSubtree;
+    private static readonly ConcurrentDictionary<Type, bool> TypeTicks = new();
+
+    public Node(string name = "")
+    {
+        Name = name;
+        Ticks = TypeTicks.GetOrAdd(GetType(), static t => Overrides(t, nameof(Update)) || Overrides(t, nameof(LateUpdate)));
+        TickingInSubtree = Ticks ? 1 : 0;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        try
+        {
+            var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, new[] { typeof(double) }, null);
+            return m == null || m.DeclaringType != typeof(Node);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return true;
+        }
+    }
+
+    private void AddTicking(int delta)
+    {
+        if (delta == 0) return;
+        for (Node? n = this; n != null; n = n.Parent) n.TickingInSubtree += delta;
+    }
 
     public string Name { get; set; }
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
+    internal List<Node> ChildList => _children;
 
     public Vector2 Position;
     /// <summary>Rotation in degrees in the screen plane, clockwise on screen.</summary>
@@ -60,6 +93,10 @@ public class Node
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Whether the node is enabled (OnEnable called without a matching OnDisable). Between the engine's
+    /// hooks it equals <see cref="ActiveInHierarchy"/>, without walking up the tree.</summary>
+    internal bool EnabledInTree => _enabledState;
+
     /// <summary>Active itself, every ancestor active, and attached to a running tree.</summary>
     public bool ActiveInHierarchy
     {
@@ -92,12 +129,17 @@ public class Node
         if (parent == this) throw new InvalidOperationException("A node cannot be its own parent.");
         for (Node? p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot be attached below itself.");
-        Parent?._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.AddTicking(-TickingInSubtree);
+        }
         Parent = parent;
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
+            parent.AddTicking(TickingInSubtree);
         }
         RefreshEnabled();
     }
@@ -165,7 +207,11 @@ public class Node
         }
         finally
         {
-            Parent?._children.Remove(this);
+            if (Parent != null)
+            {
+                Parent._children.Remove(this);
+                Parent.AddTicking(-TickingInSubtree);
+            }
             Parent = null;
         }
     }
@@ -203,7 +249,11 @@ public class Node
         if (shouldBeEnabled != _enabledState)
         {
             _enabledState = shouldBeEnabled;
-            if (shouldBeEnabled) OnEnable();
+            if (shouldBeEnabled)
+            {
+                if (!Started && Runtime is { } rt) rt.StartsPending = true;
+                OnEnable();
+            }
             else
             {
                 StopOwnedRoutines();

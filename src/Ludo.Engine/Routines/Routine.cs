@@ -57,7 +57,9 @@ public sealed class Routine
         if (waiter != null && waiter._awaiting == this) waiter.Step(rt);
     }
 
-    internal bool OwnerGone => Owner != null && !Owner.ActiveInHierarchy;
+    // Disabling or destroying the owner stops its routines at once; this check is the safety net in the loop.
+    // (The cached state is checked first; the walk up the tree only runs while the owner is being enabled.)
+    internal bool OwnerGone => Owner != null && !Owner.EnabledInTree && !Owner.ActiveInHierarchy;
 
     /// <summary>Advances the routine if its wait is over. Returns false once it has ended.</summary>
     internal bool Step(Runtime rt)

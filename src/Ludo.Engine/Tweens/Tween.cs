@@ -79,7 +79,7 @@ public sealed class Tween
     {
         if (!IsRunning) return false;
         if (Target.IsDestroyed) { IsRunning = false; return false; }
-        if (!Target.ActiveInHierarchy) return true;
+        if (!Target.EnabledInTree && !Target.ActiveInHierarchy) return true; // paused while its node is inactive
 
         double dt = UseRealTime ? realDelta : gameDelta;
         if (_delayLeft > 0)
