@@ -191,8 +191,11 @@ public sealed class Runtime
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var n = _destroyQueue[i];
-            n.StopOwnedRoutines();
-            try { n.Detach(ReportError); }
+            try
+            {
+                n.StopOwnedRoutines();
+                n.Detach(ReportError);
+            }
             catch (Exception ex) { ReportError(ex); }
         }
         _destroyQueue.Clear();

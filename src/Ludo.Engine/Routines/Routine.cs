@@ -65,7 +65,14 @@ public sealed class Routine
     internal bool Step(Runtime rt)
     {
         if (!IsRunning) return false;
-        if (OwnerGone) { Stop(); return false; }
+        if (OwnerGone)
+        {
+            _stack.Clear();
+            _wait = null;
+            _awaiting = null;
+            EndInLoop(rt);
+            return false;
+        }
         if (_awaiting != null)
         {
             if (_awaiting.IsRunning) return true;
