@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The host's own switches (the rest of the command line goes to the game's settings):
+/// <c>--gallery</c> shows the widget gallery instead of the game; <c>--measure-startup</c> prints start-up times and
+/// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits.
+/// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
+/// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game.
+/// </summary>
+public sealed record HostOptions
+{
+    public bool Gallery { get; init; }
+    public bool MeasureStartup { get; init; }
+    public bool MeasureFrames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; } = 2;
+    public bool ExitAfterScreenshot { get; init; }
+    /// <summary>The arguments left for the game's settings.</summary>
+    public string[] ClientArgs { get; init; } = Array.Empty<string>();
+
+    public const string GallerySwitch = "--gallery", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames";
+
+    public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var rest = new List<string>();
+        bool gallery = false, startup = false, frames = false;
+        foreach (var a in args ?? Array.Empty<string>())
+        {
+            switch (a)
+            {
+                case GallerySwitch: gallery = true; break;
+                case MeasureStartupSwitch: startup = true; break;
+                case MeasureFramesSwitch: frames = true; break;
+                default: rest.Add(a); break;
+            }
+        }
+        var shot = environment("LUDO_SCREENSHOT");
+        double after = 2;
+        if (double.TryParse(environment("LUDO_SCREENSHOT_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+            && s >= 0 && s < 3600)
+            after = s;
+        var exit = environment("LUDO_EXIT_AFTER_SCREENSHOT");
+        return new HostOptions
+        {
+            Gallery = gallery,
+            MeasureStartup = startup,
+            MeasureFrames = frames,
+            ScreenshotPath = string.IsNullOrWhiteSpace(shot) ? null : shot,
+            ScreenshotAfterSeconds = after,
+            ExitAfterScreenshot = exit is "1" or "true" or "yes",
+            ClientArgs = rest.ToArray(),
+        };
+    }
+}

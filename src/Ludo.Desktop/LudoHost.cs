@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using Ludo.Desktop.Input;
+using Ludo.Desktop.Platform;
+using Ludo.Desktop.Rendering;
+using Ludo.Engine;
+using Ludo.Engine.Time;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Ludo.Desktop;
+
+/// <summary>What the window runs: the game or the widget gallery.</summary>
+public interface IHostedScene
+{
+    /// <summary>Builds the scene on the runtime; called once, before the first frame.</summary>
+    void Start();
+    /// <summary>The window lost the focus.</summary>
+    void OnPause();
+    /// <summary>The window is closing.</summary>
+    void OnQuit();
+    /// <summary>Raised with each main screen the scene opens.</summary>
+    event Action<string>? ScreenOpened;
+}
+
+/// <summary>Everything a scene is built from.</summary>
+public sealed record HostContext(Runtime Runtime, DesktopPlatform Platform, NodeRenderer Renderer, GraphicsDevice Device);
+
+/// <summary>
+/// The MonoGame window: 1280 x 720 to start, resizable, the reference layout letterboxed into it. Each update feeds
+/// the input and runs one engine frame; each draw renders the node tree. Also takes the screenshots and timings that
+/// checks ask for through <see cref="HostOptions"/>.
+/// </summary>
+public sealed class LudoHost : Game
+{
+    public const string LoginScreen = "LoginUI";
+    private const double MeasureStartupLimitSeconds = 20;
+    private const int MeasureWarmupFrames = 120, MeasureFrames = 600;
+    private const double ShakeSeconds = 0.35, ShakeAmplitude = 7;
+
+    private readonly HostOptions _options;
+    private readonly string _configDirectory;
+    private readonly bool _serverOnLoopback;
+    private readonly Func<HostContext, IHostedScene> _sceneFactory;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly SystemClock _clock = new();
+    private readonly Action<string> _log;
+
+    private Runtime? _runtime;
+    private DesktopPlatform? _platform;
+    private Fonts? _fonts;
+    private NodeRenderer? _renderer;
+    private DesktopInput? _input;
+    private IHostedScene? _scene;
+    private bool _firstFrameReported, _screenshotTaken, _exitRequested, _quitSent;
+    private double _lastDrawTime = double.NaN;
+    private double _shakeUntil = double.NegativeInfinity;
+    private int _measuredFrames;
+    private long _allocatedAtStart;
+    private bool _resizing;
+
+    public LudoHost(HostOptions options, string configDirectory, bool serverOnLoopback, Func<HostContext, IHostedScene> sceneFactory, Action<string> log)
+    {
+        _options = options;
+        _configDirectory = configDirectory;
+        _serverOnLoopback = serverOnLoopback;
+        _sceneFactory = sceneFactory;
+        _log = log;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Ludo";
+        Window.ClientSizeChanged += OnResize;
+        Window.TextInput += (_, e) => _input?.OnTextInput(e.Character);
+        Deactivated += (_, _) => Safely(() => _scene?.OnPause());
+        Exiting += (_, _) => Quit();
+    }
+
+    /// <summary>The scene that runs (null before the window is up).</summary>
+    public IHostedScene? Scene => _scene;
+    public Runtime? Runtime => _runtime;
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _runtime = new Runtime(_clock);
+        _runtime.Error += ex => _log($"error in a frame: {ex}");
+        _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log);
+        _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
+        _fonts = new Fonts();
+        _renderer = new NodeRenderer(GraphicsDevice, _fonts);
+        _renderer.UnknownSprite += name => _log($"no artwork named '{name}': drawn as a plain rectangle");
+        _input = new DesktopInput(_runtime.Input, _platform.Services.Clipboard);
+        _scene = _sceneFactory(new HostContext(_runtime, _platform, _renderer, GraphicsDevice));
+        if (_options.MeasureStartup) _scene.ScreenOpened += OnScreenOpenedForMeasure;
+        _scene.Start();
+    }
+
+    private void OnScreenOpenedForMeasure(string name)
+    {
+        Console.WriteLine($"startup screen={name} ms={SinceProcessStart():0}");
+        if (name == LoginScreen) _exitRequested = true;
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+
+    private Letterbox CurrentBox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.For(pp.BackBufferWidth, pp.BackBufferHeight);
+        double left = _shakeUntil - _clock.Now;
+        if (left <= 0) return box;
+        // A short decaying shake of the whole layout stands in for the phone's vibration.
+        double t = ShakeSeconds - left;
+        float dx = (float)(Math.Sin(t * 70) * ShakeAmplitude * (left / ShakeSeconds) * box.Scale);
+        float dy = (float)(Math.Cos(t * 53) * ShakeAmplitude * 0.5 * (left / ShakeSeconds) * box.Scale);
+        return box with { OffsetX = MathF.Round(box.OffsetX + dx), OffsetY = MathF.Round(box.OffsetY + dy) };
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_options.MeasureFrames) MeasureAllocations();
+        if (_exitRequested) { Exit(); return; }
+        if (_runtime == null || _input == null) return;
+
+        var box = Letterbox.For(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _input.Update(Mouse.GetState(), Keyboard.GetState(), box, _clock.Now, IsActive);
+        _runtime.Frame();
+
+        if (_options.MeasureStartup && _clock.Now > MeasureStartupLimitSeconds)
+        {
+            Console.WriteLine($"startup timeout after {MeasureStartupLimitSeconds:0} s without {LoginScreen}");
+            _exitRequested = true;
+        }
+        base.Update(gameTime);
+    }
+
+    private void MeasureAllocations()
+    {
+        _measuredFrames++;
+        if (_measuredFrames == MeasureWarmupFrames) _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        if (_measuredFrames == MeasureWarmupFrames + MeasureFrames)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+            Console.WriteLine($"frames={MeasureFrames} allocated-bytes={bytes} per-frame={bytes / (double)MeasureFrames:0.#} nodes={_renderer?.DrawnNodes} textures={_renderer?.Art.Count}");
+            _exitRequested = true;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_runtime == null || _renderer == null) return;
+        double now = _clock.Now;
+        double delta = double.IsNaN(_lastDrawTime) ? 0 : now - _lastDrawTime;
+        _lastDrawTime = now;
+        _renderer.Draw(_runtime.Root, CurrentBox(), now, delta);
+
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            if (_options.MeasureStartup) Console.WriteLine($"startup first-frame-ms={SinceProcessStart():0}");
+        }
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && now >= _options.ScreenshotAfterSeconds)
+        {
+            _screenshotTaken = true;
+            try
+            {
+                SaveScreenshot(path);
+                _log($"screenshot saved to {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log($"screenshot failed: {ex.Message}");
+            }
+            if (_options.ExitAfterScreenshot) _exitRequested = true;
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Saves what was just drawn (before it is shown) as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var data = new Color[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        for (int i = 0; i < data.Length; i++) data[i].A = 255;
+        using var tex = new Texture2D(GraphicsDevice, w, h);
+        tex.SetData(data);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        using (var fs = File.Create(tmp)) tex.SaveAsPng(fs, w, h);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    private void Quit()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        Safely(() => _scene?.OnQuit());
+    }
+
+    private void Safely(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { _log($"error: {ex}"); }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Quit();
+            _renderer?.Dispose();
+            _fonts?.Dispose();
+            _platform?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

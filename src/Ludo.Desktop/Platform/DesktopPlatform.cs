@@ -1,0 +1,59 @@
+using Ludo.Desktop.Audio;
+using Ludo.Engine.Platform;
+
+namespace Ludo.Desktop.Platform;
+
+/// <summary>The platform services of the desktop, built once per run.</summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http)
+    {
+        Directory = directory;
+        Services = services;
+        Haptics = haptics;
+        Sound = sound;
+        _http = http;
+    }
+
+    private readonly DesktopHttp _http;
+
+    public string Directory { get; }
+    public PlatformServices Services { get; }
+    /// <summary>Raises <see cref="DesktopHaptics.Shake"/> for each vibration.</summary>
+    public DesktopHaptics Haptics { get; }
+    public DesktopSoundPlayer Sound { get; }
+
+    /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
+    /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
+    /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
+    public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log)
+    {
+        System.IO.Directory.CreateDirectory(directory);
+        var clipboard = new SdlClipboard();
+        var toast = new ToastRelay(toastTarget, log);
+        var haptics = new DesktopHaptics();
+        var sound = new DesktopSoundPlayer(log);
+        var http = new DesktopHttp();
+        var services = new PlatformServices
+        {
+            Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
+            Credentials = CredentialStoreFactory.Create(directory, log: log),
+            Sound = sound,
+            Haptics = haptics,
+            Toast = toast,
+            UrlOpener = new BrowserUrlOpener(log),
+            Share = new ClipboardShare(clipboard, toast),
+            Clipboard = clipboard,
+            Http = http,
+            Device = new DesktopDeviceInfo(directory, serverOnLoopback),
+            AppEvents = new LogAppEvents(log),
+        };
+        return new DesktopPlatform(directory, services, haptics, sound, http);
+    }
+
+    public void Dispose()
+    {
+        Sound.Dispose();
+        _http.Dispose();
+    }
+}

@@ -1,0 +1,101 @@
+using Ludo.Desktop.Rendering.Art;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Ludo.Desktop.Rendering;
+
+/// <summary>How a picture is wanted: as painted, greyed out (a disabled control), or as its blurred shadow.</summary>
+public enum ArtVariant : byte { Normal, Grey, Shadow }
+
+/// <summary>
+/// Textures of the generated artwork, one per picture, pixel size, corner radius and variant, painted on first use
+/// and kept while they are drawn. A picture not drawn for a while is let go when the cache grows large (sizes that
+/// passed, such as those of a window being resized).
+/// </summary>
+public sealed class ArtCache : IDisposable
+{
+    /// <summary>Largest side of a painted texture; bigger images stretch it.</summary>
+    public const int MaxSide = 2048;
+    private const int SoftLimit = 320;
+    private const int IdleFrames = 240;
+
+    private readonly record struct Key(ArtKind Kind, int W, int H, int Radius, ArtVariant Variant, int Extra);
+
+    private sealed class Entry
+    {
+        public required Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<Key, Entry> _entries = new();
+    private readonly List<Key> _evict = new();
+    private long _frame;
+
+    public ArtCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+    }
+
+    /// <summary>One white pixel, stretched for plain rectangles.</summary>
+    public Texture2D White { get; }
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The texture of a picture drawn at a size in pixels. Smooth pictures come at their fixed size whatever is asked.
+    /// For <see cref="ArtVariant.Shadow"/> the texture is larger by <paramref name="shadowMargin"/> on each side.
+    /// </summary>
+    public Texture2D Get(ArtKind kind, int w, int h, float radius, ArtVariant variant = ArtVariant.Normal, int shadowMargin = 0)
+    {
+        if (SpriteArt.FixedSize(kind) is { } fixedSize && variant != ArtVariant.Shadow)
+        {
+            w = fixedSize.W;
+            h = fixedSize.H;
+            radius = 0;
+        }
+        w = Math.Clamp(w, 1, MaxSide);
+        h = Math.Clamp(h, 1, MaxSide);
+        int r = SpriteArt.UsesCornerRadius(kind) ? Math.Clamp((int)MathF.Round(radius), 0, Math.Min(w, h) / 2) : 0;
+        var key = new Key(kind, w, h, r, variant, variant == ArtVariant.Shadow ? shadowMargin : 0);
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            entry = new Entry { Texture = Create(key) };
+            _entries.Add(key, entry);
+        }
+        entry.LastUsed = _frame;
+        return entry.Texture;
+    }
+
+    private Texture2D Create(Key key)
+    {
+        var canvas = SpriteArt.Render(key.Kind, key.W, key.H, key.Radius);
+        if (key.Variant == ArtVariant.Grey) canvas.Desaturate();
+        if (key.Variant == ArtVariant.Shadow) canvas = canvas.ShadowOf(key.Extra, key.Extra / 2f);
+        var tex = new Texture2D(_device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
+        tex.SetData(canvas.ToBytes());
+        return tex;
+    }
+
+    /// <summary>Called once per drawn frame: counts frames and lets go of idle textures when there are many.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_entries.Count <= SoftLimit || _frame % 60 != 0) return;
+        _evict.Clear();
+        foreach (var (key, entry) in _entries)
+            if (_frame - entry.LastUsed > IdleFrames) _evict.Add(key);
+        foreach (var key in _evict)
+        {
+            _entries[key].Texture.Dispose();
+            _entries.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) e.Texture.Dispose();
+        _entries.Clear();
+        White.Dispose();
+    }
+}
