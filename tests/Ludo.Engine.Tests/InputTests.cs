@@ -215,4 +215,18 @@ public class InputTests
         Input.Scroll(-1);
         Assert.Equal(list.WheelStep, list.ScrollOffset);
     }
+
+    [Fact]
+    public void A_button_hidden_while_pressed_comes_back_unpressed_and_the_old_press_does_not_click()
+    {
+        var b = AddButton(Rt.Root, "b", new(100, 100));
+        Input.PointerDown(new(100, 100));
+        b.SetActive(false);
+        b.SetActive(true);
+        Assert.False(b.IsPressed || b.IsHovered);
+        Input.PointerMove(new(105, 100));
+        Input.PointerUp(new(105, 100));
+        Assert.False(b.IsPressed);
+        Assert.Empty(_clicks);
+    }
 }

@@ -92,4 +92,18 @@ public class ScrollListTests
         Assert.Equal(60, list.ScrollOffset);
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, VisibleIndices(list));
     }
+
+    [Fact]
+    public void A_size_set_after_the_items_lays_the_rows_out_at_the_end_of_the_frame()
+    {
+        var list = _host.Runtime.Root.Add(new ScrollList("list", () => { _created++; return new Row(); }, 50));
+        list.ItemCount = 100;
+        Assert.Equal(1, _created);
+        list.Size = new(300, 200);
+        _host.Step();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, VisibleIndices(list));
+        list.Size = new(300, 100);
+        _host.Step();
+        Assert.Equal(new[] { 0, 1, 2 }, VisibleIndices(list));
+    }
 }

@@ -4,6 +4,7 @@ namespace Ludo.Bench.Engine;
 
 /// <summary>One frame of a busy screen (<see cref="UiScene"/>) in steady state: time and bytes allocated per frame.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SceneFrameBenchmark
 {
     private UiScene _scene = null!;

@@ -37,6 +37,15 @@ public class Button : Image, IPointerHandler
 
     void IPointerHandler.OnPointerExit() { IsHovered = false; IsPressed = false; }
 
+    /// <summary>A button that goes away forgets its hover and press, so it does not come back looking pressed.</summary>
+    protected internal override void OnDisable()
+    {
+        _held = false;
+        IsPressed = false;
+        IsHovered = false;
+        base.OnDisable();
+    }
+
     void IPointerHandler.OnPointerDown(Vector2 world) => IsPressed = _held = Interactable;
 
     void IPointerHandler.OnPointerUp(Vector2 world, bool inside)

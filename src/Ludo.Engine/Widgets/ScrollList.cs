@@ -21,6 +21,7 @@ public class ScrollList : Node, IScrollHandler, IPointerHandler
     private int _itemCount;
     private float _offset;
     private bool _dirty = true;
+    private Vector2 _laidOutSize;
 
     public ScrollList(string name, Func<Node> rowFactory, float rowHeight) : base(name)
     {
@@ -55,8 +56,17 @@ public class ScrollList : Node, IScrollHandler, IPointerHandler
     /// <summary>Tells every visible row again which item it shows (after the data changed).</summary>
     public void RefreshAll() { _dirty = true; Refresh(); }
 
+    /// <summary>A change of the list's size (set after the items, or by a layout) lays the rows out again.</summary>
+    protected internal override void LateUpdate(double deltaTime)
+    {
+        if (Size == _laidOutSize) return;
+        _offset = Math.Clamp(_offset, 0, MaxOffset);
+        Refresh();
+    }
+
     private void Refresh()
     {
+        _laidOutSize = Size;
         float pitch = RowHeight + Spacing;
         int needed = Math.Min(_itemCount, (int)Math.Ceiling(Size.Y / pitch) + 1);
         while (_rows.Count < needed)
