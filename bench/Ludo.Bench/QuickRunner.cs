@@ -31,7 +31,7 @@ internal static class QuickRunner
             return 1;
         }
 
-        Console.WriteLine($"{"case",-58} {"mean ns",10} {"median ns",10} {"p99 ns",10} {"bytes/call",11} {"gen0",6}");
+        Console.WriteLine($"{"case",-58} {"mean ns",10} {"median ns",10} {"p95 ns",10} {"p99 ns",10} {"bytes/call",11} {"gen0",6}");
         foreach (var (type, method) in cases)
             foreach (var setting in ParamCombinations(type))
                 RunOne(type, method, setting, warmup, calls);
@@ -66,9 +66,10 @@ internal static class QuickRunner
             double nsPerTick = 1e9 / Stopwatch.Frequency;
             double mean = samples.Average() * nsPerTick;
             double median = samples[calls / 2] * nsPerTick;
+            double p95 = samples[(int)(calls * 0.95)] * nsPerTick;
             double p99 = samples[(int)(calls * 0.99)] * nsPerTick;
             string name = $"{type.Name}.{method.Name}" + (setting.Count == 0 ? "" : $"({string.Join(", ", setting.Select(s => $"{s.Member.Name}={s.Value}"))})");
-            Console.WriteLine($"{name,-58} {mean,10:F0} {median,10:F0} {p99,10:F0} {(double)bytes / calls,11:F1} {gen0,6}");
+            Console.WriteLine($"{name,-58} {mean,10:F0} {median,10:F0} {p95,10:F0} {p99,10:F0} {(double)bytes / calls,11:F1} {gen0,6}");
         }
         finally
         {

@@ -47,7 +47,7 @@ public sealed class LoginUI : Node
         for (int i = 0; i < 2; i++)
         {
             float y = -80 + i * 110;
-            card.Add(Ui.Text("Label" + i, labels[i], new Vector2(-200, y - 36), new Vector2(200, 26), 19, Palette.Muted, TextAlign.Left)).Pivot = new Vector2(0, 0.5f);
+            card.Add(Ui.Text("Label" + i, labels[i], new Vector2(-200, y - 46), new Vector2(200, 26), 19, Palette.Muted, TextAlign.Left)).Pivot = new Vector2(0, 0.5f);
             var input = card.Add(new TextInput(i == 0 ? "UserName" : "Password", i == 0 ? "Enter your user name" : "Enter your password")
             {
                 Position = new Vector2(0, y), Size = new Vector2(420, 58), Sprite = Sprites.InputField,
