@@ -58,6 +58,7 @@ public sealed class LudoHost : Game
     private int _measuredFrames;
     private long _allocatedAtStart;
     private bool _resizing;
+    private bool _soundLoaded;
 
     public LudoHost(HostOptions options, string configDirectory, bool serverOnLoopback, Func<HostContext, IHostedScene> sceneFactory, Action<string> log)
     {
@@ -187,7 +188,17 @@ public sealed class LudoHost : Game
         if (!_firstFrameReported)
         {
             _firstFrameReported = true;
-            if (_options.MeasureStartup) Console.WriteLine($"startup first-frame-ms={SinceProcessStart():0}");
+            if (_options.MeasureStartup)
+            {
+                Console.WriteLine($"startup first-frame-ms={SinceProcessStart():0}");
+                if (_options.Gallery) _exitRequested = true; // the gallery opens no sign-in screen to wait for
+            }
+        }
+        else if (_platform != null && !_soundLoaded)
+        {
+            // The sound device opens after the first frame is on screen, not before it.
+            _soundLoaded = true;
+            _platform.Sound.Load();
         }
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && now >= _options.ScreenshotAfterSeconds)
         {

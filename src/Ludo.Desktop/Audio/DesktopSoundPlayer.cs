@@ -5,38 +5,48 @@ namespace Ludo.Desktop.Audio;
 
 /// <summary>
 /// Plays the synthesised effects. A clip played by id cuts off the clip playing before it; named effects mix over
-/// everything. Without a sound device (no audio hardware, OpenAL missing or failing) the player is silent and the
+/// everything. The samples are synthesised on a worker thread while the window opens and handed to the sound device
+/// on first use. Without a sound device (no audio hardware, OpenAL missing or failing) the player is silent and the
 /// game goes on.
 /// </summary>
 public sealed class DesktopSoundPlayer : ISoundPlayer, IDisposable
 {
     private readonly Action<string> _log;
+    private readonly Task<(byte[][] Clips, KeyValuePair<string, byte[]>[] Named)> _synthesis;
     private readonly List<SoundEffect> _owned = new();
-    private readonly SoundEffectInstance?[] _clips;
+    private SoundEffectInstance?[] _clips = Array.Empty<SoundEffectInstance?>();
     private readonly Dictionary<string, SoundEffect> _named = new(StringComparer.Ordinal);
     private SoundEffectInstance? _current;
+    private bool _loaded;
 
     public DesktopSoundPlayer(Action<string> log)
     {
         _log = log;
-        _clips = new SoundEffectInstance?[SoundSynth.Clips.Count];
+        _synthesis = Task.Run(() => (
+            SoundSynth.Clips.Select(make => make()).ToArray(),
+            SoundSynth.Named.Select(kv => new KeyValuePair<string, byte[]>(kv.Key, kv.Value())).ToArray()));
+    }
+
+    /// <summary>False once no sound can be played on this machine.</summary>
+    public bool IsAudible { get; private set; } = true;
+
+    /// <summary>Hands the samples to the sound device; waits for the synthesis if it is still running.</summary>
+    public void Load()
+    {
+        if (_loaded || !IsAudible) return;
+        _loaded = true;
         try
         {
-            for (int i = 0; i < SoundSynth.Clips.Count; i++)
-            {
-                var effect = Create(SoundSynth.Clips[i]());
-                _clips[i] = effect.CreateInstance();
-            }
-            foreach (var (name, make) in SoundSynth.Named) _named[name] = Create(make());
+            var (clips, named) = _synthesis.GetAwaiter().GetResult();
+            _clips = new SoundEffectInstance?[clips.Length];
+            for (int i = 0; i < clips.Length; i++) _clips[i] = Create(clips[i]).CreateInstance();
+            foreach (var (name, pcm) in named) _named[name] = Create(pcm);
         }
         catch (Exception ex)
         {
             GoSilent($"no sound device ({ex.GetType().Name}: {ex.Message}); playing silently");
         }
     }
-
-    /// <summary>False once no sound can be played on this machine.</summary>
-    public bool IsAudible { get; private set; } = true;
 
     private SoundEffect Create(byte[] pcm)
     {
@@ -47,6 +57,7 @@ public sealed class DesktopSoundPlayer : ISoundPlayer, IDisposable
 
     public void Play(int clipId)
     {
+        Load();
         if (!IsAudible || clipId < 0 || clipId >= _clips.Length || _clips[clipId] is not { } clip) return;
         try
         {
@@ -63,6 +74,7 @@ public sealed class DesktopSoundPlayer : ISoundPlayer, IDisposable
 
     public void PlayEffect(string name)
     {
+        Load();
         if (!IsAudible || name == null || !_named.TryGetValue(name, out var effect)) return;
         try { effect.Play(); }
         catch (Exception ex)

@@ -17,7 +17,8 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     private readonly bool _serverOnLoopback;
     private readonly Func<bool> _networkUp;
     private readonly Func<long> _ticks;
-    private long _checkedAt = long.MinValue;
+    private long _checkedAt;
+    private bool _checked;
     private bool _available;
 
     public DesktopDeviceInfo(string directory, bool serverOnLoopback, Func<bool>? networkUp = null, Func<long>? ticks = null)
@@ -38,8 +39,9 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         get
         {
             long now = _ticks();
-            if (now - _checkedAt >= RefreshMilliseconds || now < _checkedAt)
+            if (!_checked || now - _checkedAt >= RefreshMilliseconds || now < _checkedAt)
             {
+                _checked = true;
                 _checkedAt = now;
                 try { _available = _serverOnLoopback || _networkUp(); }
                 catch (NetworkInformationException) { _available = true; }

@@ -69,9 +69,18 @@ public sealed class ArtCache : IDisposable
 
     private Texture2D Create(Key key)
     {
-        var canvas = SpriteArt.Render(key.Kind, key.W, key.H, key.Radius);
-        if (key.Variant == ArtVariant.Grey) canvas.Desaturate();
-        if (key.Variant == ArtVariant.Shadow) canvas = canvas.ShadowOf(key.Extra, key.Extra / 2f);
+        Canvas canvas;
+        if (key.Variant == ArtVariant.Shadow)
+        {
+            // A shadow is all blur: painted at half size and stretched, it looks the same for a quarter of the work.
+            canvas = SpriteArt.Render(key.Kind, Math.Max(1, key.W / 2), Math.Max(1, key.H / 2), key.Radius / 2f);
+            canvas = canvas.ShadowOf(Math.Max(1, key.Extra / 2), key.Extra / 4f);
+        }
+        else
+        {
+            canvas = SpriteArt.Render(key.Kind, key.W, key.H, key.Radius);
+            if (key.Variant == ArtVariant.Grey) canvas.Desaturate();
+        }
         var tex = new Texture2D(_device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
         tex.SetData(canvas.ToBytes());
         return tex;

@@ -42,39 +42,46 @@ public sealed class Canvas
     public static float Coverage(float sdf) => Math.Clamp(0.5f - sdf, 0f, 1f);
 
     /// <summary>Paints a shape over what is there; <paramref name="paint"/> gives the colour at each pixel centre.</summary>
-    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Paint> paint)
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Paint> paint) => Rows(y =>
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float cov = Coverage(sdf(p));
-                if (cov <= 0) continue;
-                Over(x, y, paint(p).WithOpacity(cov));
-            }
+        for (int x = 0; x < Width; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float cov = Coverage(sdf(p));
+            if (cov <= 0) continue;
+            Over(x, y, paint(p).WithOpacity(cov));
+        }
+    });
+
+    // Shapes are pure functions of the pixel position, so large pictures are painted a row per worker.
+    private void Rows(Action<int> row)
+    {
+        if (Width * Height < 32_768)
+        {
+            for (int y = 0; y < Height; y++) row(y);
+            return;
+        }
+        Parallel.For(0, Height, row);
     }
 
     public void Fill(Func<Vector2, float> sdf, Paint paint) => Fill(sdf, _ => paint);
 
     /// <summary>Paints every pixel with a colour of its own (gradients, glows): alpha-composited over what is there.</summary>
-    public void Shade(Func<Vector2, Paint> paint)
+    public void Shade(Func<Vector2, Paint> paint) => Rows(y =>
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-                Over(x, y, paint(new Vector2(x + 0.5f, y + 0.5f)));
-    }
+        for (int x = 0; x < Width; x++) Over(x, y, paint(new Vector2(x + 0.5f, y + 0.5f)));
+    });
 
     /// <summary>Multiplies the painting by a mask shape: outside it everything becomes transparent.</summary>
-    public void Mask(Func<Vector2, float> sdf)
+    public void Mask(Func<Vector2, float> sdf) => Rows(y =>
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float cov = Coverage(sdf(new Vector2(x + 0.5f, y + 0.5f)));
-                int i = (y * Width + x) * 4;
-                _px[i] *= cov; _px[i + 1] *= cov; _px[i + 2] *= cov; _px[i + 3] *= cov;
-            }
-    }
+        for (int x = 0; x < Width; x++)
+        {
+            float cov = Coverage(sdf(new Vector2(x + 0.5f, y + 0.5f)));
+            int i = (y * Width + x) * 4;
+            _px[i] *= cov; _px[i + 1] *= cov; _px[i + 2] *= cov; _px[i + 3] *= cov;
+        }
+    });
 
     /// <summary>Punches a shape out of the painting (used for the gap around a slash).</summary>
     public void Erase(Func<Vector2, float> sdf) => Mask(p => -sdf(p));
