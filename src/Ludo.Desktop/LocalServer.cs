@@ -37,7 +37,7 @@ public sealed class LocalServer : IAsyncDisposable
     }
 
     /// <summary>Starts the in-process server when the settings ask for it and the address is free; null otherwise.</summary>
-    public static async Task<LocalServer?> StartIfNeededAsync(ClientSettings settings, Action<string> log)
+    public static async Task<LocalServer?> StartIfNeededAsync(ClientSettings settings, string[] args, Action<string> log)
     {
         if (settings.Server != ChooseSERVER.Local || !settings.StartLocalServer) return null;
         if (!Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var uri)) return null;
@@ -53,7 +53,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         try
         {
-            var stop = await EmbeddedServer.StartAsync(uri.Host, uri.Port, log).ConfigureAwait(false);
+            var stop = await EmbeddedServer.StartAsync(uri.Host, uri.Port, settings, args).ConfigureAwait(false);
             log($"local game server started at {uri.Host}:{uri.Port}");
             return new LocalServer(stop);
         }
@@ -66,7 +66,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await _stop().ConfigureAwait(false); }
+        try { await _stop().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false); }
         catch (Exception) { /* shutting down anyway */ }
     }
 }
