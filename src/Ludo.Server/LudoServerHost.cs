@@ -1,10 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using Ludo.Server.Accounts;
+using Ludo.Server.Admin;
+using Ludo.Server.Avatars;
 using Ludo.Server.Crypto;
 using Ludo.Server.Http;
+using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.SocketIo;
+using Ludo.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
@@ -13,7 +18,8 @@ namespace Ludo.Server;
 
 /// <summary>
 /// The local game server, running in the current process: Kestrel with the Socket.IO endpoint at
-/// "/socket.io/" and the HTTP pages ("/ping", "/termsandconditions"). Start it with
+/// "/socket.io/", the HTTP pages ("/ping", "/termsandconditions", "/avatars/ID.png") and the
+/// administrator endpoints ("/admin/..."), with its database in <see cref="DataDirectory"/>. Start it with
 /// <see cref="StartAsync(ServerSettings, CancellationToken)"/> (port 0 picks a free port, see
 /// <see cref="Port"/>), add request handlers through <see cref="Router"/>, watch requests with
 /// <see cref="RequestReceived"/>, and end it with <see cref="StopAsync"/> or <see cref="DisposeAsync"/>,
@@ -67,9 +73,31 @@ public sealed class LudoServerHost : IAsyncDisposable
     /// <summary>The server's services (logging and the server's own singletons).</summary>
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>The folder of the database and the administrator token file.</summary>
+    public string DataDirectory => Database.Directory;
+
+    /// <summary>The server's database.</summary>
+    public LudoDatabase Database => Services.GetRequiredService<LudoDatabase>();
+
+    /// <summary>The accounts.</summary>
+    public AccountStore Accounts => Services.GetRequiredService<AccountStore>();
+
+    /// <summary>Which connection is signed in as which user.</summary>
+    public SignInRegistry SignIns => Services.GetRequiredService<SignInRegistry>();
+
+    /// <summary>Which user sits at which table ("tbid" of a new sign-in).</summary>
+    public SeatRegistry Seats => Services.GetRequiredService<SeatRegistry>();
+
+    /// <summary>The lobby: banner message, game switch, listed tables.</summary>
+    public LobbyService Lobby => Services.GetRequiredService<LobbyService>();
+
+    /// <summary>The administrator token (its file, when it is kept in one).</summary>
+    public AdminToken AdminToken => Services.GetRequiredService<AdminToken>();
+
     /// <summary>Starts a server with console logging (single-line, with timestamps).</summary>
     /// <exception cref="ServerSettingsException">A setting is invalid.</exception>
     /// <exception cref="IOException">The address or port cannot be bound (for example, already in use).</exception>
+    /// <exception cref="StorageException">The database cannot be used (for example, it was written by a newer server).</exception>
     public static Task<LudoServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default) =>
         StartAsync(settings, configureLogging: null, cancellationToken);
 
@@ -115,20 +143,27 @@ public sealed class LudoServerHost : IAsyncDisposable
             sp.GetRequiredService<ILogger<EventDispatcher>>()));
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton<SocketIoEndpoint>();
+        AccountServices.Add(builder.Services, settings);
 
         var app = builder.Build();
         var endpoint = app.Services.GetRequiredService<SocketIoEndpoint>();
+        var avatars = app.Services.GetRequiredService<AvatarEndpoint>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }); // Engine.IO pings keep the link alive
         app.Run(async context =>
         {
             if (SocketIoEndpoint.Matches(context.Request.Path))
                 await endpoint.HandleAsync(context).ConfigureAwait(false);
+            else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
+                return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
         });
 
         try
         {
+            // The data comes first: a database the server cannot use stops it before it listens.
+            AccountServices.Start(app.Services, app.Services.GetRequiredService<RequestRouter>());
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (IOException ex)

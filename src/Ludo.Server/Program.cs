@@ -6,23 +6,21 @@ namespace Ludo.Server;
 /// Runs the game server on its own: <c>dotnet run --project src/Ludo.Server</c>. Settings come from
 /// appsettings.json next to the program, environment variables (<c>LUDO__Server__Port=47310</c>) and
 /// the command line (<c>--Server:Port=47310</c>), later sources winning. Ctrl+C or SIGTERM closes every
-/// client connection with a close frame and stops.
+/// client connection with a close frame and stops. A first argument that names a server command
+/// (<c>add-user</c>, <c>admin-message</c>, <c>admin-games</c>) runs that command instead (see
+/// <see cref="Admin.ServerCommands"/>).
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (Admin.ServerCommands.IsCommand(args))
+            return await Admin.ServerCommands.RunAsync(args, Console.In, Console.Out, Console.Error, interactive: !Console.IsInputRedirected);
+
         ServerSettings settings;
         try
         {
-            var configuration = new ConfigurationBuilder()
-                .SetBasePath(AppContext.BaseDirectory)
-                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
-                .AddEnvironmentVariables("LUDO__")
-                .AddCommandLine(args)
-                .Build();
-            settings = ServerSettings.FromConfiguration(configuration);
-            settings.Validate();
+            settings = LoadSettings(args);
         }
         catch (Exception ex) when (ex is ServerSettingsException or InvalidDataException or FormatException)
         {
@@ -52,6 +50,11 @@ public static class Program
             await Console.Error.WriteLineAsync(ex.Message);
             return 1;
         }
+        catch (Storage.StorageException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return 1;
+        }
         catch (OperationCanceledException)
         {
             return 0;
@@ -70,5 +73,20 @@ public static class Program
             await host.StopAsync();
         }
         return 0;
+    }
+
+    /// <summary>The settings from appsettings.json, the environment (LUDO__...) and <paramref name="args"/>, checked.</summary>
+    /// <exception cref="ServerSettingsException">A setting is invalid.</exception>
+    internal static ServerSettings LoadSettings(string[] args)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("LUDO__")
+            .AddCommandLine(args)
+            .Build();
+        var settings = ServerSettings.FromConfiguration(configuration);
+        settings.Validate();
+        return settings;
     }
 }

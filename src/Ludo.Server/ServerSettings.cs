@@ -57,6 +57,60 @@ public sealed record ServerSettings
     /// <summary>Log payloads (with passwords masked) and protocol-level traffic.</summary>
     public bool DebugLog { get; init; }
 
+    public const string DefaultDemoUser = "demo";
+    public const string DefaultDemoPassword = "demo1234";
+    public const int DefaultPasswordIterations = 600_000;
+    public const int MinPasswordIterations = 1000;
+    public const string DefaultAdminMessage = "Welcome to Ludo! Good luck at the tables.";
+    public const string DefaultGamesStoppedMessage = "Games are paused for maintenance. Please come back in a little while.";
+    public const string DefaultPrivateStakes = "10,50,100,500,1000";
+
+    /// <summary>Folder of the database and the administrator token file; null or empty means the user's
+    /// data folder (see <see cref="ResolveDataDirectory"/>).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>User name of the demo account a fresh database is given.</summary>
+    public string DemoUser { get; init; } = DefaultDemoUser;
+
+    /// <summary>Password of the demo account a fresh database is given (stored only as a hash).</summary>
+    public string DemoPassword { get; init; } = DefaultDemoPassword;
+
+    /// <summary>PBKDF2 (SHA-256) iterations for new password hashes; existing hashes keep the count they were made with.</summary>
+    public int PasswordIterations { get; init; } = DefaultPasswordIterations;
+
+    /// <summary>Bearer token of the administrator endpoints; when unset, a random one is kept in the file
+    /// "admin-token" of the data directory (readable only by the user).</summary>
+    public string? AdminToken { get; init; }
+
+    /// <summary>The banner message a fresh database starts with (later changed by the administrator).</summary>
+    public string AdminMessage { get; init; } = DefaultAdminMessage;
+
+    /// <summary>Keeps games switched off whatever the administrator switch says.</summary>
+    public bool GamesStopped { get; init; }
+
+    /// <summary>The text players see while games are switched off, unless the administrator gave another.</summary>
+    public string GamesStoppedMessage { get; init; } = DefaultGamesStoppedMessage;
+
+    /// <summary>Current app versions announced to clients ("av" and "iv" of the configuration).</summary>
+    public string AppVersionAndroid { get; init; } = "1.0.0";
+
+    public string AppVersionIos { get; init; } = "1.0.0";
+
+    /// <summary>Deposit and withdrawal limits announced to clients.</summary>
+    public double MinDeposit { get; init; } = 100;
+
+    public double MaxDeposit { get; init; } = 10000;
+
+    public double MinWithdraw { get; init; } = 100;
+
+    public double MaxWithdraw { get; init; } = 1000;
+
+    /// <summary>Stakes offered for private tables, comma-separated, e.g. "10,50,100".</summary>
+    public string PrivateStakes { get; init; } = DefaultPrivateStakes;
+
+    /// <summary>Payment switch announced to clients ("isPaytm"): 0 off, 1 on, 2 on without the deposit button.</summary>
+    public int PaytmMode { get; init; } = 1;
+
     /// <summary>Reads the "Server" section of <paramref name="configuration"/>; missing values keep their defaults.</summary>
     /// <exception cref="ServerSettingsException">A value is present but not of the right kind (e.g. a non-numeric port).</exception>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
@@ -77,6 +131,22 @@ public sealed record ServerSettings
             EncKey = section[nameof(EncKey)] ?? defaults.EncKey,
             EncIv = section[nameof(EncIv)] ?? defaults.EncIv,
             DebugLog = ReadBool(section, nameof(DebugLog), defaults.DebugLog),
+            DataDirectory = Blank(section[nameof(DataDirectory)]) ? defaults.DataDirectory : section[nameof(DataDirectory)],
+            DemoUser = section[nameof(DemoUser)] ?? defaults.DemoUser,
+            DemoPassword = section[nameof(DemoPassword)] ?? defaults.DemoPassword,
+            PasswordIterations = ReadInt(section, nameof(PasswordIterations), defaults.PasswordIterations),
+            AdminToken = Blank(section[nameof(AdminToken)]) ? defaults.AdminToken : section[nameof(AdminToken)],
+            AdminMessage = section[nameof(AdminMessage)] ?? defaults.AdminMessage,
+            GamesStopped = ReadBool(section, nameof(GamesStopped), defaults.GamesStopped),
+            GamesStoppedMessage = section[nameof(GamesStoppedMessage)] ?? defaults.GamesStoppedMessage,
+            AppVersionAndroid = section[nameof(AppVersionAndroid)] ?? defaults.AppVersionAndroid,
+            AppVersionIos = section[nameof(AppVersionIos)] ?? defaults.AppVersionIos,
+            MinDeposit = ReadDouble(section, nameof(MinDeposit), defaults.MinDeposit),
+            MaxDeposit = ReadDouble(section, nameof(MaxDeposit), defaults.MaxDeposit),
+            MinWithdraw = ReadDouble(section, nameof(MinWithdraw), defaults.MinWithdraw),
+            MaxWithdraw = ReadDouble(section, nameof(MaxWithdraw), defaults.MaxWithdraw),
+            PrivateStakes = section[nameof(PrivateStakes)] ?? defaults.PrivateStakes,
+            PaytmMode = ReadInt(section, nameof(PaytmMode), defaults.PaytmMode),
         };
     }
 
@@ -96,6 +166,68 @@ public sealed record ServerSettings
             throw Bad(nameof(EncKey), $"must be 16, 24 or 32 ASCII characters (it has {EncKey.Length} characters{(IsAscii(EncKey) ? "" : ", not all ASCII")})");
         if (!IsAscii(EncIv) || EncIv.Length != 16)
             throw Bad(nameof(EncIv), $"must be exactly 16 ASCII characters (it has {EncIv.Length} characters{(IsAscii(EncIv) ? "" : ", not all ASCII")})");
+        _ = ResolveDataDirectory();
+        if (PasswordIterations is < MinPasswordIterations or > 10_000_000)
+            throw Bad(nameof(PasswordIterations), $"must be between {MinPasswordIterations} and 10000000, not {PasswordIterations}");
+        if (Accounts.AccountRules.CheckUserName(DemoUser) is { } nameProblem) throw Bad(nameof(DemoUser), nameProblem);
+        // The password itself is never echoed into the message.
+        if (Accounts.AccountRules.CheckPassword(DemoPassword) is { } passwordProblem) throw Bad(nameof(DemoPassword), passwordProblem);
+        if (AdminToken is { } token && (token.Length < 16 || token.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))))
+            throw Bad(nameof(AdminToken), "must be at least 16 characters without spaces when set");
+        if (string.IsNullOrWhiteSpace(AdminMessage)) throw Bad(nameof(AdminMessage), "must not be empty");
+        if (string.IsNullOrWhiteSpace(GamesStoppedMessage)) throw Bad(nameof(GamesStoppedMessage), "must not be empty");
+        if (MinDeposit < 0 || MaxDeposit < MinDeposit) throw Bad(nameof(MaxDeposit), "must not be below Server:MinDeposit (and neither may be negative)");
+        if (MinWithdraw < 0 || MaxWithdraw < MinWithdraw) throw Bad(nameof(MaxWithdraw), "must not be below Server:MinWithdraw (and neither may be negative)");
+        _ = PrivateStakeList();
+        if (PaytmMode is < 0 or > 2) throw Bad(nameof(PaytmMode), $"must be 0, 1 or 2, not {PaytmMode}");
+    }
+
+    /// <summary>The folder of the database: <see cref="DataDirectory"/> when set, otherwise "ludo" in the
+    /// user's data folder ($XDG_DATA_HOME, else ~/.local/share; %LOCALAPPDATA% on Windows).</summary>
+    public string ResolveDataDirectory()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDirectory))
+        {
+            try
+            {
+                return Path.GetFullPath(DataDirectory.Trim());
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw Bad(nameof(DataDirectory), "is not a usable folder path");
+            }
+        }
+        string root;
+        if (OperatingSystem.IsWindows())
+        {
+            root = Environment.GetEnvironmentVariable("LOCALAPPDATA") is { Length: > 0 } local && Path.IsPathFullyQualified(local)
+                ? local
+                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        if (string.IsNullOrEmpty(root))
+            throw Bad(nameof(DataDirectory), "must be set: the user's data folder cannot be found");
+        return Path.Combine(root, "ludo");
+    }
+
+    /// <summary>The private-table stakes of <see cref="PrivateStakes"/> as numbers, in the order given.</summary>
+    public IReadOnlyList<double> PrivateStakeList()
+    {
+        var stakes = new List<double>();
+        foreach (var part in (PrivateStakes ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var stake) || !double.IsFinite(stake) || stake <= 0)
+                throw Bad(nameof(PrivateStakes), $"must be positive numbers separated by commas, not \"{PrivateStakes}\"");
+            stakes.Add(stake);
+        }
+        if (stakes.Count == 0) throw Bad(nameof(PrivateStakes), "must name at least one stake");
+        return stakes;
     }
 
     /// <summary>The IP address to bind: "localhost" is the IPv4 loopback, anything else must be an IP address.</summary>
@@ -110,7 +242,18 @@ public sealed record ServerSettings
 
     /// <summary>The settings as text for the log, with the key and vector left out.</summary>
     public override string ToString() =>
-        $"Host={Host}, Port={Port}, PingIntervalMs={PingIntervalMs}, PingTimeoutMs={PingTimeoutMs}, DebugLog={DebugLog}";
+        $"Host={Host}, Port={Port}, PingIntervalMs={PingIntervalMs}, PingTimeoutMs={PingTimeoutMs}, DebugLog={DebugLog}, " +
+        $"DataDirectory={DataDirectory ?? "(user data folder)"}, DemoUser={DemoUser}, AdminToken={(AdminToken is null ? "(file)" : "(set)")}";
+
+    private static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
+
+    private static double ReadDouble(IConfigurationSection section, string key, double fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)) return value;
+        throw Bad(key, $"must be a number, not \"{text}\"");
+    }
 
     private static bool IsAscii(string? text) => text is not null && text.All(char.IsAscii);
 

@@ -1,0 +1,45 @@
+using Ludo.Server.Admin;
+using Ludo.Server.Avatars;
+using Ludo.Server.Lobby;
+using Ludo.Server.Requests;
+using Ludo.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>Sets up the server's data and the services built on it (accounts, sign-ins, seats, lobby,
+/// administrator, profile pictures) and their request handlers.</summary>
+internal static class AccountServices
+{
+    public static void Add(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(sp => ServerStorage.Open(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage")));
+        services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ServerStateStore>();
+        services.AddSingleton<LobbyStore>();
+        services.AddSingleton<SignInRegistry>();
+        services.AddSingleton<SeatRegistry>();
+        services.AddSingleton<LobbyService>();
+        services.AddSingleton(sp => AdminToken.Load(settings, sp.GetRequiredService<LudoDatabase>().Directory));
+        services.AddSingleton<AdminEndpoint>();
+        services.AddSingleton<AvatarEndpoint>();
+        services.AddSingleton<AccountRequests>();
+        services.AddSingleton<LobbyRequests>();
+    }
+
+    /// <summary>Opens the database (migrating and seeding it), loads the lobby state and the
+    /// administrator token, and registers the request handlers.</summary>
+    /// <exception cref="StorageException">The database cannot be used.</exception>
+    public static void Start(IServiceProvider services, RequestRouter router)
+    {
+        var database = services.GetRequiredService<LudoDatabase>();
+        services.GetRequiredService<LobbyService>().Load();
+        var token = services.GetRequiredService<AdminToken>();
+        services.GetRequiredService<AccountRequests>().Register(router);
+        services.GetRequiredService<LobbyRequests>().Register(router);
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage");
+        logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
+            database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Ludo.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// The accounts in the server's database: creating them, finding them by name or id, and checking a
+/// password. Passwords are kept only as PBKDF2 hashes (<see cref="PasswordHasher"/>). Safe to use from
+/// several threads and alongside another process on the same database.
+/// </summary>
+public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
+{
+    private const string Columns =
+        "id, user_id, user_name, first_name, last_name, picture, country, mobile, email, chips, bonus_chips, is_game_reg, " +
+        "holder_name, bank_name, bank_account_number, ifsc, paytm_number";
+
+    /// <summary>The picture address of an account: relative to the server's HTTP base address.</summary>
+    public static string PictureFor(string id) => "avatars/" + id + ".png";
+
+    /// <summary>Creates an account and returns it as stored.</summary>
+    /// <exception cref="AccountException">The name is taken (in any letter case) or the name or password is not acceptable.</exception>
+    public Account Create(NewAccount account)
+    {
+        using var connection = database.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        var created = Create(connection, transaction, account);
+        transaction.Commit();
+        return created;
+    }
+
+    /// <summary>The account whose user name matches <paramref name="userName"/> without regard to case, or null.</summary>
+    public Account? FindByUserName(string userName)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        using var connection = database.OpenConnection();
+        return FindOne(connection, "name_key = $key", ("$key", AccountRules.NameKey(userName))).Account;
+    }
+
+    /// <summary>The account with the server id <paramref name="id"/> ("_id"), or null.</summary>
+    public Account? FindById(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        using var connection = database.OpenConnection();
+        return FindOne(connection, "id = $id", ("$id", id)).Account;
+    }
+
+    /// <summary>The account when <paramref name="password"/> is its password; null for a wrong password
+    /// and for an unknown user alike, after the same amount of work.</summary>
+    public Account? Verify(string userName, string password)
+    {
+        ArgumentNullException.ThrowIfNull(userName);
+        ArgumentNullException.ThrowIfNull(password);
+        if (userName.Length > 4 * AccountRules.MaxUserNameLength || password.Length > AccountRules.MaxPasswordLength)
+        {
+            // No account can have such a name or password; the work is still done (on a bounded text).
+            hasher.SpendVerifyTime(password.Length > AccountRules.MaxPasswordLength ? password[..AccountRules.MaxPasswordLength] : password);
+            return null;
+        }
+        (Account? Account, string? Hash) found;
+        using (var connection = database.OpenConnection())
+            found = FindOne(connection, "name_key = $key", ("$key", AccountRules.NameKey(userName)));
+        if (found.Account is null || found.Hash is null)
+        {
+            hasher.SpendVerifyTime(password);
+            return null;
+        }
+        return PasswordHasher.Verify(password, found.Hash) ? found.Account : null;
+    }
+
+    /// <summary>Replaces the password of account <paramref name="id"/>; false when there is no such account.</summary>
+    /// <exception cref="AccountException">The password is not acceptable.</exception>
+    public bool SetPassword(string id, string password)
+    {
+        if (AccountRules.CheckPassword(password) is { } problem) throw new AccountException("The password " + problem + ".");
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE users SET password_hash = $hash WHERE id = $id";
+        command.Parameters.AddWithValue("$hash", hasher.Hash(password));
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>The number of accounts.</summary>
+    public int Count()
+    {
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM users";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    internal Account Create(SqliteConnection connection, SqliteTransaction transaction, NewAccount account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        if (AccountRules.CheckUserName(account.UserName) is { } nameProblem) throw new AccountException("The user name " + nameProblem + ".");
+        if (AccountRules.CheckPassword(account.Password) is { } passwordProblem) throw new AccountException("The password " + passwordProblem + ".");
+        var key = AccountRules.NameKey(account.UserName);
+        if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
+            throw new AccountException($"The user name \"{account.UserName}\" is already taken.");
+
+        var hash = hasher.Hash(account.Password);
+        for (var attempt = 0; ; attempt++)
+        {
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+            var userId = "LD" + RandomNumberGenerator.GetInt32(10_000_000, 100_000_000).ToString(CultureInfo.InvariantCulture);
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText =
+                "INSERT INTO users (id, user_id, user_name, name_key, password_hash, first_name, last_name, picture, country, mobile, email, " +
+                "chips, bonus_chips, is_game_reg, created_at) VALUES ($id, $userId, $userName, $key, $hash, $first, $last, $picture, $country, " +
+                "$mobile, $email, $chips, $bonus, $reg, $at) ON CONFLICT DO NOTHING";
+            insert.Parameters.AddWithValue("$id", id);
+            insert.Parameters.AddWithValue("$userId", userId);
+            insert.Parameters.AddWithValue("$userName", account.UserName);
+            insert.Parameters.AddWithValue("$key", key);
+            insert.Parameters.AddWithValue("$hash", hash);
+            insert.Parameters.AddWithValue("$first", account.FirstName ?? "");
+            insert.Parameters.AddWithValue("$last", account.LastName ?? "");
+            insert.Parameters.AddWithValue("$picture", PictureFor(id));
+            insert.Parameters.AddWithValue("$country", string.IsNullOrWhiteSpace(account.Country) ? "in" : account.Country);
+            insert.Parameters.AddWithValue("$mobile", account.Mobile ?? "");
+            insert.Parameters.AddWithValue("$email", account.Email ?? "");
+            insert.Parameters.AddWithValue("$chips", account.Chips);
+            insert.Parameters.AddWithValue("$bonus", account.BonusChips);
+            insert.Parameters.AddWithValue("$reg", account.IsGameReg);
+            insert.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            if (insert.ExecuteNonQuery() == 1)
+                return FindOne(connection, "id = $id", ("$id", id), transaction).Account!;
+            // Same name inserted by another process in the meantime, or an id collision: tell which.
+            if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
+                throw new AccountException($"The user name \"{account.UserName}\" is already taken.");
+            if (attempt >= 20) throw new InvalidOperationException("Could not find a free account id.");
+        }
+    }
+
+    private static (Account? Account, string? Hash) FindOne(SqliteConnection connection, string where, (string Name, string Value) parameter,
+        SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        // "where" is one of this class's fixed conditions; the value always travels as a parameter.
+        command.CommandText = $"SELECT {Columns}, password_hash FROM users WHERE {where}";
+        command.Parameters.AddWithValue(parameter.Name, parameter.Value);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return (null, null);
+        var account = new Account(
+            Id: reader.GetString(0),
+            UserId: reader.GetString(1),
+            UserName: reader.GetString(2),
+            FirstName: reader.GetString(3),
+            LastName: reader.GetString(4),
+            Picture: reader.GetString(5),
+            Country: reader.GetString(6),
+            Mobile: reader.GetString(7),
+            Email: reader.GetString(8),
+            Chips: reader.GetDouble(9),
+            BonusChips: reader.GetDouble(10),
+            IsGameReg: reader.GetInt32(11),
+            Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)));
+        return (account, reader.GetString(17));
+    }
+}

@@ -1,0 +1,226 @@
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
+using Ludo.Server.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Admin;
+
+/// <summary>
+/// The server's commands, run instead of the server when the first argument names one:
+/// <c>add-user NAME [PASSWORD]</c> (the password is read from standard input when omitted, so that it
+/// need not appear in the process list), <c>admin-message "TEXT"</c>, <c>admin-games stop ["TEXT"]</c>
+/// and <c>admin-games start</c>. The administrator commands talk to the running server on this machine
+/// (address and port from the settings) with the administrator token. Settings follow the command's
+/// own arguments (e.g. <c>--Server:DataDirectory=/srv/ludo</c>). Exit code 0 on success, 1 when the work
+/// failed, 2 for a wrong use.
+/// </summary>
+internal static class ServerCommands
+{
+    public const string AddUser = "add-user";
+    public const string AdminMessage = "admin-message";
+    public const string AdminGames = "admin-games";
+
+    private const string Usage =
+        "Usage:\n" +
+        "  add-user NAME [PASSWORD]      add an account (the password is read from standard input when omitted)\n" +
+        "  admin-message \"TEXT\"          set the lobby banner of the running server\n" +
+        "  admin-games stop [\"TEXT\"]     switch games off on the running server (TEXT is what players see)\n" +
+        "  admin-games start             switch games on again\n" +
+        "Settings may follow, e.g. --Server:DataDirectory=PATH --Server:Port=47310";
+
+    /// <summary>True when the first argument names a command (anything else starts the server).</summary>
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames;
+
+    /// <summary>Runs the command of <paramref name="args"/>; <paramref name="interactive"/> means standard
+    /// input is a terminal (a password is then read without showing it).</summary>
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error, bool interactive = false)
+    {
+        var command = args[0];
+        var positional = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var settingArgs = args.Skip(1 + positional.Length).ToArray();
+        ServerSettings settings;
+        try
+        {
+            settings = Program.LoadSettings(settingArgs);
+        }
+        catch (Exception ex) when (ex is ServerSettingsException or InvalidDataException or FormatException)
+        {
+            await error.WriteLineAsync("Cannot run " + command + ": " + ex.Message).ConfigureAwait(false);
+            return 2;
+        }
+
+        try
+        {
+            return command switch
+            {
+                AddUser => await AddUserAsync(positional, settings, input, output, error, interactive).ConfigureAwait(false),
+                AdminMessage => await AdminMessageAsync(positional, settings, output, error).ConfigureAwait(false),
+                _ => await AdminGamesAsync(positional, settings, output, error).ConfigureAwait(false),
+            };
+        }
+        catch (StorageException ex)
+        {
+            await error.WriteLineAsync(ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+        catch (ServerSettingsException ex)
+        {
+            await error.WriteLineAsync("Cannot run " + command + ": " + ex.Message).ConfigureAwait(false);
+            return 2;
+        }
+    }
+
+    private static async Task<int> AddUserAsync(string[] positional, ServerSettings settings, TextReader input, TextWriter output, TextWriter error,
+        bool interactive)
+    {
+        if (positional.Length is < 1 or > 2)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var userName = positional[0];
+        string? password;
+        if (positional.Length == 2)
+        {
+            password = positional[1];
+        }
+        else
+        {
+            if (interactive) await error.WriteAsync($"Password for {userName}: ").ConfigureAwait(false);
+            password = interactive ? ReadHidden() : await input.ReadLineAsync().ConfigureAwait(false);
+            if (interactive) await error.WriteLineAsync().ConfigureAwait(false);
+        }
+        if (AccountRules.CheckUserName(userName) is { } nameProblem)
+        {
+            await error.WriteLineAsync($"Cannot add the user: the user name {nameProblem}.").ConfigureAwait(false);
+            return 1;
+        }
+        if (AccountRules.CheckPassword(password) is { } passwordProblem)
+        {
+            await error.WriteLineAsync($"Cannot add the user {userName}: the password {passwordProblem}.").ConfigureAwait(false);
+            return 1;
+        }
+
+        using var database = ServerStorage.Open(settings, NullLogger.Instance);
+        var accounts = new AccountStore(database, new PasswordHasher(settings.PasswordIterations));
+        try
+        {
+            var account = accounts.Create(new NewAccount(userName, password!)
+            {
+                Chips = DatabaseSeeder.DemoChips,
+                BonusChips = DatabaseSeeder.DemoBonusChips,
+                IsGameReg = 1,
+            });
+            await output.WriteLineAsync(
+                $"Added user {account.UserName} (userId {account.UserId}, _id {account.Id}, {account.Chips:0.##} chips, {account.BonusChips:0.##} bonus chips) " +
+                $"to {database.FilePath}.").ConfigureAwait(false);
+            return 0;
+        }
+        catch (AccountException ex)
+        {
+            await error.WriteLineAsync("Cannot add the user: " + ex.Message).ConfigureAwait(false);
+            return 1;
+        }
+    }
+
+    private static async Task<int> AdminMessageAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (positional.Length != 1)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var (ok, answer) = await PostAsync(settings, AdminEndpoint.MessagePath, new JsonObject { ["msg"] = positional[0] }, error).ConfigureAwait(false);
+        if (!ok) return 1;
+        await output.WriteLineAsync($"Banner message set; sent to {(int?)answer!["notified"] ?? 0} signed-in connections.").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task<int> AdminGamesAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        var valid = positional switch
+        {
+            ["stop"] or ["stop", _] => true,
+            ["start"] => true,
+            _ => false,
+        };
+        if (!valid)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var body = new JsonObject { ["status"] = positional[0] };
+        if (positional.Length == 2) body["message"] = positional[1];
+        var (ok, answer) = await PostAsync(settings, AdminEndpoint.GamesPath, body, error).ConfigureAwait(false);
+        if (!ok) return 1;
+        var status = (string?)answer!["gameStatus"];
+        var notified = (int?)answer["notified"] ?? 0;
+        if (positional[0] == "start" && status == "stop")
+            await output.WriteLineAsync("Games stay off: the server's setting Server:GamesStopped keeps them stopped.").ConfigureAwait(false);
+        else
+            await output.WriteLineAsync($"Games {(status == "stop" ? "stopped" : "started")}; {notified} signed-in connections told.").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task<(bool Ok, JsonObject? Answer)> PostAsync(ServerSettings settings, string path, JsonObject body, TextWriter error)
+    {
+        var token = AdminToken.ReadForCommand(settings, settings.ResolveDataDirectory());
+        if (token is null)
+        {
+            await error.WriteLineAsync(
+                $"No administrator token: {Path.Combine(settings.ResolveDataDirectory(), AdminToken.FileName)} does not exist. " +
+                "Start the server once (it creates the file), or set Server:AdminToken.").ConfigureAwait(false);
+            return (false, null);
+        }
+        var address = settings.ResolveListenAddress();
+        if (address.Equals(System.Net.IPAddress.Any)) address = System.Net.IPAddress.Loopback;
+        if (address.Equals(System.Net.IPAddress.IPv6Any)) address = System.Net.IPAddress.IPv6Loopback;
+        var host = address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+        var uri = new Uri($"http://{host}:{settings.Port}{path}");
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, uri)
+        {
+            Content = new StringContent(WireJson.Write(body), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        try
+        {
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            var answer = WireJson.TryParse(text, out var node) ? node as JsonObject : null;
+            if (response.IsSuccessStatusCode && answer is not null) return (true, answer);
+            var reason = (string?)answer?["error"] ?? response.ReasonPhrase ?? "";
+            await error.WriteLineAsync($"The game server at {uri.GetLeftPart(UriPartial.Authority)} refused: {(int)response.StatusCode} {reason}").ConfigureAwait(false);
+            return (false, null);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            await error.WriteLineAsync(
+                $"No game server answers at {uri.GetLeftPart(UriPartial.Authority)} ({ex.Message}). Is it running, and on this port (Server:Port)?").ConfigureAwait(false);
+            return (false, null);
+        }
+    }
+
+    /// <summary>Reads a line from the terminal without showing it.</summary>
+    private static string ReadHidden()
+    {
+        var text = new StringBuilder();
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter) return text.ToString();
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (text.Length > 0) text.Length--;
+            }
+            else if (!char.IsControl(key.KeyChar))
+            {
+                text.Append(key.KeyChar);
+            }
+        }
+    }
+}
