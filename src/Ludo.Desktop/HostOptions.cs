@@ -7,7 +7,7 @@ namespace Ludo.Desktop;
 /// <c>--gallery</c> shows the widget gallery instead of the game; <c>--measure-startup</c> prints start-up times and
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits.
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
-/// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game.
+/// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game; LUDO_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size.
 /// </summary>
 public sealed record HostOptions
 {
@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2;
     public bool ExitAfterScreenshot { get; init; }
+    /// <summary>Initial window size in pixels (LUDO_WINDOW_SIZE=WIDTHxHEIGHT); 1280 x 720 by default.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
     /// <summary>The arguments left for the game's settings.</summary>
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
 
@@ -43,6 +45,11 @@ public sealed record HostOptions
             && s >= 0 && s < 3600)
             after = s;
         var exit = environment("LUDO_EXIT_AFTER_SCREENSHOT");
+        var size = (1280, 720);
+        var sizeText = environment("LUDO_WINDOW_SIZE")?.Split('x', 'X');
+        if (sizeText is { Length: 2 } && int.TryParse(sizeText[0], out var w) && int.TryParse(sizeText[1], out var h)
+            && w is >= 160 and <= 8192 && h is >= 120 and <= 8192)
+            size = (w, h);
         return new HostOptions
         {
             Gallery = gallery,
@@ -51,6 +58,7 @@ public sealed record HostOptions
             ScreenshotPath = string.IsNullOrWhiteSpace(shot) ? null : shot,
             ScreenshotAfterSeconds = after,
             ExitAfterScreenshot = exit is "1" or "true" or "yes",
+            WindowSize = size,
             ClientArgs = rest.ToArray(),
         };
     }

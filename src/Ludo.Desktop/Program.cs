@@ -18,17 +18,21 @@ catch (ClientSettingsException ex)
     return 2;
 }
 
-var localServer = options.Gallery ? null : LocalServer.StartIfNeededAsync(settings, options.ClientArgs, Log).GetAwaiter().GetResult();
+// The local server starts on a worker while the window opens; the game waits for it before its first connect.
+var localServer = options.Gallery
+    ? Task.FromResult<LocalServer?>(null)
+    : Task.Run(() => LocalServer.StartIfNeededAsync(settings, options.ClientArgs, Log));
 try
 {
     var configDir = ConfigPaths.ConfigDirectory();
     bool serverOnLoopback = LocalServer.IsLoopback(settings.ServerUrl);
     using var host = new LudoHost(options, configDir, serverOnLoopback,
-        context => options.Gallery ? new GalleryScene(context) : new GameScene(context, settings), Log);
+        context => options.Gallery ? new GalleryScene(context) : new GameScene(context, settings, localServer), Log);
     host.Run();
 }
 finally
 {
-    localServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (localServer.Wait(TimeSpan.FromSeconds(15)) && localServer.Result is { } server)
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 return 0;

@@ -71,18 +71,18 @@ public sealed class GalleryScene : IHostedScene
             Say($"Clicked <color=#F6BE3E>{name}</color>");
             if (name == "shake") _platform.Haptics.Vibrate();
         }
-        card.Add(Button("play", "PLAY NOW", new Vector2(-88, -160), new Vector2(170, 56), Sprites.ButtonGold, Palette.Ink, Click));
-        card.Add(Button("shake", "SHAKE", new Vector2(88, -160), new Vector2(170, 56), Sprites.ButtonBlue, Palette.Cream, Click));
-        var off = card.Add(Button("disabled", "DISABLED", new Vector2(-88, -92), new Vector2(170, 50), Sprites.ButtonGold, Palette.Ink, Click));
+        card.Add(Button("play", "PLAY NOW", new Vector2(-88, -168), new Vector2(170, 56), Sprites.ButtonGold, Palette.Ink, Click));
+        card.Add(Button("shake", "SHAKE", new Vector2(88, -168), new Vector2(170, 56), Sprites.ButtonBlue, Palette.Cream, Click));
+        var off = card.Add(Button("disabled", "DISABLED", new Vector2(-88, -106), new Vector2(170, 50), Sprites.ButtonGold, Palette.Ink, Click));
         off.Interactable = false;
-        var flat = card.Add(Button("flat", "Rounded flat", new Vector2(88, -92), new Vector2(170, 50), null, Palette.Cream, Click));
+        var flat = card.Add(Button("flat", "Rounded flat", new Vector2(88, -106), new Vector2(170, 50), null, Palette.Cream, Click));
         flat.Color = Palette.IndigoLight;
         flat.CornerRadius = 12;
 
         string[] labels = { "User name", "Password", "Empty field" };
         for (int i = 0; i < 3; i++)
         {
-            float y = -22 + i * 86;
+            float y = -8 + i * 84;
             card.Add(new Label("InputLabel" + i, labels[i], 17) { Position = new Vector2(0, y - 42), Size = new Vector2(340, 22), Color = Palette.Muted, Align = TextAlign.Left });
             var input = card.Add(new TextInput("Input" + i, i == 2 ? "Type something long to see it scroll" : "Enter your " + labels[i].ToLowerInvariant())
             {

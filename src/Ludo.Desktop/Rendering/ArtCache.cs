@@ -29,6 +29,7 @@ public sealed class ArtCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly List<Key> _evict = new();
+    private readonly HashSet<Key> _pending = new();
     private long _frame;
 
     public ArtCache(GraphicsDevice device)
@@ -60,6 +61,11 @@ public sealed class ArtCache : IDisposable
         var key = new Key(kind, w, h, r, variant, variant == ArtVariant.Shadow ? shadowMargin : 0);
         if (!_entries.TryGetValue(key, out var entry))
         {
+            if (Collecting)
+            {
+                _pending.Add(key);
+                return White;
+            }
             entry = new Entry { Texture = Create(key) };
             _entries.Add(key, entry);
         }
@@ -67,7 +73,31 @@ public sealed class ArtCache : IDisposable
         return entry.Texture;
     }
 
-    private Texture2D Create(Key key)
+    /// <summary>While set, a picture not painted yet is only noted (see <see cref="CreatePending"/>) and White is returned.</summary>
+    public bool Collecting { get; set; }
+
+    /// <summary>Paints every picture noted while collecting, on all cores at once, and uploads them.</summary>
+    public void CreatePending()
+    {
+        if (_pending.Count == 0) return;
+        var keys = _pending.ToArray();
+        _pending.Clear();
+        var canvases = new Canvas[keys.Length];
+        Parallel.For(0, keys.Length, i => canvases[i] = Paint(keys[i]));
+        for (int i = 0; i < keys.Length; i++)
+            if (!_entries.ContainsKey(keys[i])) _entries.Add(keys[i], new Entry { Texture = Upload(canvases[i]), LastUsed = _frame });
+    }
+
+    private Texture2D Create(Key key) => Upload(Paint(key));
+
+    private Texture2D Upload(Canvas canvas)
+    {
+        var tex = new Texture2D(_device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
+        tex.SetData(canvas.ToBytes());
+        return tex;
+    }
+
+    private static Canvas Paint(Key key)
     {
         Canvas canvas;
         if (key.Variant == ArtVariant.Shadow)
@@ -81,9 +111,7 @@ public sealed class ArtCache : IDisposable
             canvas = SpriteArt.Render(key.Kind, key.W, key.H, key.Radius);
             if (key.Variant == ArtVariant.Grey) canvas.Desaturate();
         }
-        var tex = new Texture2D(_device, canvas.Width, canvas.Height, false, SurfaceFormat.Color);
-        tex.SetData(canvas.ToBytes());
-        return tex;
+        return canvas;
     }
 
     /// <summary>Called once per drawn frame: counts frames and lets go of idle textures when there are many.</summary>

@@ -49,6 +49,8 @@ public sealed class NodeRenderer : IDisposable
     private readonly List<(WeakReference<Image> Node, NodeCache Cache)> _pictures = new();
     private readonly HashSet<string> _unknownSprites = new();
     private long _frames;
+    private float _lastScale = -1;
+    private bool _dryRun;
 
     public NodeRenderer(GraphicsDevice device, Fonts fonts)
     {
@@ -74,7 +76,26 @@ public sealed class NodeRenderer : IDisposable
         DrawnNodes = 0;
         _device.Clear(BarColor);
         var vp = box.Viewport;
-        _clip = new Rectangle(vp.X, vp.Y, vp.Width, vp.Height);
+        var viewport = new Rectangle(vp.X, vp.Y, vp.Width, vp.Height);
+        if (box.Scale != _lastScale)
+        {
+            // First frame, or the window changed size: most pictures are needed at new sizes. A walk that only
+            // notes them lets them be painted on all cores at once, instead of one by one while drawing.
+            _lastScale = box.Scale;
+            _dryRun = true;
+            Art.Collecting = true;
+            _clip = viewport;
+            _clipDepth = 0;
+            try { DrawChildren(root, box.Matrix, 1f); }
+            finally
+            {
+                _dryRun = false;
+                Art.Collecting = false;
+            }
+            Art.CreatePending();
+            DrawnNodes = 0;
+        }
+        _clip = viewport;
         _clipDepth = 0;
         Begin();
         DrawChildren(root, box.Matrix, 1f);
@@ -85,6 +106,7 @@ public sealed class NodeRenderer : IDisposable
 
     private void Begin()
     {
+        if (_dryRun) return;
         _device.ScissorRectangle = _clip;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissorOn);
         _inBatch = true;
@@ -92,6 +114,7 @@ public sealed class NodeRenderer : IDisposable
 
     private void End()
     {
+        if (_dryRun) return;
         if (!_inBatch) return;
         _batch.End();
         _inBatch = false;
@@ -186,6 +209,7 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Draws a texture over a local rectangle of a node; unrotated quads snap to whole pixels.</summary>
     private void DrawQuad(Texture2D tex, in Matrix3x2 m, Vector2 min, Vector2 size, XColor color)
     {
+        if (_dryRun) return;
         Decompose(m, out float rot, out float sx, out float sy);
         var pos = Vector2.Transform(min, m);
         if (MathF.Abs(rot) < 1e-4f && sx > 0 && sy > 0)
@@ -373,6 +397,7 @@ public sealed class NodeRenderer : IDisposable
         for (int i = 0; i < corners.Length; i++) if (corners[i] < sweep) _fanPoints[n++] = Edge(corners[i]);
         _fanPoints[n++] = Edge(sweep);
 
+        if (_dryRun) return;
         var color = Premultiply(img.Color, alpha);
         int v = 0;
         for (int i = 1; i < n; i++)
@@ -515,6 +540,7 @@ public sealed class NodeRenderer : IDisposable
             || cache.VerticalAlign != l.VerticalAlign || cache.Wrap != l.Wrap || cache.Bold != l.Bold)
             Layout(l, runs, cache, fontPx, k);
 
+        if (_dryRun) return;
         var (min, _) = l.LocalRect;
         var scale = new XVector2(sx / k, sy / k);
         bool snap = MathF.Abs(rot) < 1e-4f && MathF.Abs(scale.X - 1) < 1e-3f && MathF.Abs(scale.Y - 1) < 1e-3f;
@@ -691,7 +717,8 @@ public sealed class NodeRenderer : IDisposable
         cache.Scroll = Math.Clamp(cache.Scroll, 0, Math.Max(0, cache.TextWidth - areaPx + caretRoom));
         if (empty) cache.Scroll = 0;
 
-        PushClip(Bounds(m, areaMin - new Vector2(0, 0), areaMin + areaSize));
+        if (_dryRun) return;
+        PushClip(Bounds(m, areaMin, areaMin + areaSize));
         float lineHeight = font.LineHeight;
         var textMin = new Vector2(areaMin.X - cache.Scroll / k, areaMin.Y + (areaSize.Y - lineHeight / k) / 2);
         var scale = new XVector2(sx / k, sy / k);
