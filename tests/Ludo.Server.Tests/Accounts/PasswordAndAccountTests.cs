@@ -1,0 +1,143 @@
+using Ludo.Server.Accounts;
+using Ludo.Server.Storage;
+using Ludo.Server.Tests.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Tests.Accounts;
+
+/// <summary>PBKDF2 password hashes, and accounts in a real database file.</summary>
+public sealed class PasswordAndAccountTests : IDisposable
+{
+    private readonly LudoDatabase _database = ServerStorage.Open(AccountServer.Settings(), NullLogger.Instance);
+    private readonly AccountStore _accounts;
+
+    public PasswordAndAccountTests()
+    {
+        _accounts = new AccountStore(_database, new PasswordHasher(1000));
+    }
+
+    public void Dispose() => _database.Dispose();
+
+    [Fact]
+    public void A_hash_is_salted_never_holds_the_password_and_verifies_only_that_password()
+    {
+        var hasher = new PasswordHasher(1000);
+        var first = hasher.Hash("demo1234");
+        var second = hasher.Hash("demo1234");
+
+        Assert.NotEqual("demo1234", first);
+        Assert.DoesNotContain("demo1234", first);
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(first.Split('$')[2], second.Split('$')[2]); // the salts differ
+        Assert.StartsWith("pbkdf2-sha256$1000$", first);
+        Assert.True(PasswordHasher.Verify("demo1234", first));
+        Assert.True(PasswordHasher.Verify("demo1234", second));
+        Assert.False(PasswordHasher.Verify("demo1235", first));
+        Assert.False(PasswordHasher.Verify("DEMO1234", first));
+        Assert.False(PasswordHasher.Verify("", first));
+    }
+
+    [Fact]
+    public void A_hash_keeps_its_own_iteration_count()
+    {
+        var old = new PasswordHasher(1000).Hash("secret-1");
+        Assert.Equal(1000, PasswordHasher.IterationsOf(old));
+        Assert.True(PasswordHasher.Verify("secret-1", old)); // checked with 1000 whatever the setting is now
+        Assert.Equal(2000, PasswordHasher.IterationsOf(new PasswordHasher(2000).Hash("secret-1")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("secret-1")]
+    [InlineData("pbkdf2-sha256$1000$c2FsdHNhbHQ=")]
+    [InlineData("pbkdf2-sha1$1000$c2FsdHNhbHRzYWx0c2FsdA==$AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
+    [InlineData("pbkdf2-sha256$-5$c2FsdHNhbHRzYWx0c2FsdA==$AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
+    [InlineData("pbkdf2-sha256$1000$not base64!$AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
+    [InlineData("pbkdf2-sha256$1000$c2FsdHNhbHRzYWx0c2FsdA==$AAAA")]
+    public void A_stored_text_that_is_not_a_usable_hash_never_verifies(string stored)
+    {
+        Assert.False(PasswordHasher.Verify("secret-1", stored));
+    }
+
+    [Fact]
+    public void A_changed_hash_no_longer_verifies()
+    {
+        var hash = new PasswordHasher(1000).Hash("secret-1");
+        var parts = hash.Split('$');
+        var digest = Convert.FromBase64String(parts[3]);
+        digest[0] ^= 1;
+        Assert.False(PasswordHasher.Verify("secret-1", string.Join('$', parts[0], parts[1], parts[2], Convert.ToBase64String(digest))));
+    }
+
+    [Fact]
+    public void A_new_account_gets_its_ids_picture_and_defaults_and_its_password_only_as_a_hash()
+    {
+        var account = _accounts.Create(new NewAccount("Meera", "secret-1") { Chips = 250 });
+
+        Assert.Matches("^[0-9a-f]{24}$", account.Id);
+        Assert.Matches("^LD[0-9]{8}$", account.UserId);
+        Assert.Equal("avatars/" + account.Id + ".png", account.Picture);
+        Assert.Equal(("Meera", "in", 250.0, 0.0, 0), (account.UserName, account.Country, account.Chips, account.BonusChips, account.IsGameReg));
+        Assert.Equal(BankDetails.None, account.Bank);
+        Assert.Equal(account, _accounts.FindById(account.Id));
+
+        using var connection = _database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT password_hash FROM users WHERE id = $id";
+        command.Parameters.AddWithValue("$id", account.Id);
+        var stored = (string)command.ExecuteScalar()!;
+        Assert.DoesNotContain("secret-1", stored);
+        Assert.True(PasswordHasher.Verify("secret-1", stored));
+    }
+
+    [Fact]
+    public void User_names_are_unique_without_regard_to_letter_case()
+    {
+        var account = _accounts.Create(new NewAccount("Rahul", "secret-1"));
+
+        var ex = Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount("rAHUL", "secret-2")));
+        Assert.Contains("already taken", ex.Message);
+        Assert.Equal(account.Id, _accounts.FindByUserName("RAHUL")?.Id);
+        Assert.Equal(account.Id, _accounts.Verify("rahul", "secret-1")?.Id);
+        Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount(ServerSettings.DefaultDemoUser.ToUpperInvariant(), "secret-2")));
+    }
+
+    [Theory]
+    [InlineData("", "secret-1", "The user name must not be empty.")]
+    [InlineData("   ", "secret-1", "The user name must not be empty.")]
+    [InlineData(" lead", "secret-1", "The user name must not begin or end with a space.")]
+    [InlineData("tab\tname", "secret-1", "The user name must not contain control characters.")]
+    [InlineData("a-name-that-is-far-too-long-for-anyone-to-type", "secret-1", "The user name must be at most 40 characters.")]
+    [InlineData("asha", "", "The password must not be empty.")]
+    [InlineData("asha", "12345", "The password must be at least 6 characters.")]
+    public void Unusable_names_and_passwords_are_refused_with_a_clear_message(string name, string password, string message)
+    {
+        var ex = Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount(name, password)));
+        Assert.Equal(message, ex.Message);
+        if (password.Length > 0) Assert.DoesNotContain(password, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("x' OR '1'='1")]
+    [InlineData("demo'--")]
+    [InlineData("\"; DROP TABLE users; --")]
+    public void Names_that_look_like_sql_are_only_names(string name)
+    {
+        Assert.Null(_accounts.Verify(name, "anything"));
+        Assert.Null(_accounts.FindByUserName(name));
+        var account = _accounts.Create(new NewAccount(name, "secret-1"));
+        Assert.Equal(name, _accounts.FindByUserName(name)?.UserName);
+        Assert.Equal(account.Id, _accounts.Verify(name, "secret-1")?.Id);
+        Assert.NotNull(_accounts.FindByUserName("demo"));
+    }
+
+    [Fact]
+    public void Verify_answers_null_for_a_wrong_password_and_for_an_unknown_user()
+    {
+        _accounts.Create(new NewAccount("Kiran", "secret-1"));
+        Assert.Null(_accounts.Verify("Kiran", "secret-2"));
+        Assert.Null(_accounts.Verify("Nobody", "secret-1"));
+        Assert.Null(_accounts.Verify("Kiran", new string('x', 100_000)));
+        Assert.NotNull(_accounts.Verify("Kiran", "secret-1"));
+    }
+}
