@@ -59,6 +59,7 @@ public sealed class LudoHost : Game
     private long _allocatedAtStart;
     private bool _resizing;
     private bool _soundLoaded;
+    private readonly HashSet<string> _drawFailures = new();
 
     public LudoHost(HostOptions options, string configDirectory, bool serverOnLoopback, Func<HostContext, IHostedScene> sceneFactory, Action<string> log)
     {
@@ -183,7 +184,12 @@ public sealed class LudoHost : Game
         double now = _clock.Now;
         double delta = double.IsNaN(_lastDrawTime) ? 0 : now - _lastDrawTime;
         _lastDrawTime = now;
-        _renderer.Draw(_runtime.Root, CurrentBox(), now, delta);
+        try { _renderer.Draw(_runtime.Root, CurrentBox(), now, delta); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // One bad node must not close the game: report each kind of failure once and go on.
+            if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing: {ex}");
+        }
 
         if (!_firstFrameReported)
         {

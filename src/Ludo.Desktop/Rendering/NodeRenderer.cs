@@ -97,9 +97,24 @@ public sealed class NodeRenderer : IDisposable
         }
         _clip = viewport;
         _clipDepth = 0;
-        Begin();
-        DrawChildren(root, box.Matrix, 1f);
-        End();
+        try
+        {
+            Begin();
+            DrawChildren(root, box.Matrix, 1f);
+            End();
+        }
+        catch
+        {
+            // Leave the batch closed so the next frame can draw again; the caller reports the failure.
+            _dryRun = false;
+            Art.Collecting = false;
+            if (_inBatch)
+            {
+                _inBatch = false;
+                try { _batch.End(); } catch (InvalidOperationException) { }
+            }
+            throw;
+        }
         Art.EndFrame();
         if (++_frames % 300 == 0) SweepPictures();
     }
@@ -531,8 +546,9 @@ public sealed class NodeRenderer : IDisposable
         if (l.Color.A == 0 && l.Text.Length == 0) return;
         Decompose(m, out float rot, out float sx, out float sy);
         float k = TextScale(sy, _viewScale);
-        int fontPx = (int)MathF.Round(l.FontSize * k);
-        if (fontPx < 3) return;
+        float wanted = l.FontSize * k;
+        if (!(wanted >= Fonts.MinPixels)) return; // too small to read (or not a number)
+        int fontPx = (int)MathF.Round(MathF.Min(wanted, Fonts.MaxPixels));
         k = fontPx / l.FontSize;
         var cache = CacheOf(l);
         var runs = l.Runs;
@@ -678,8 +694,9 @@ public sealed class NodeRenderer : IDisposable
         if (size.X <= 0 || size.Y <= 0) return;
         Decompose(m, out float rot, out float sx, out float sy);
         float k = TextScale(sy, _viewScale);
-        int fontPx = (int)MathF.Round(input.FontSize * k);
-        if (fontPx < 3) return;
+        float wanted = input.FontSize * k;
+        if (!(wanted >= Fonts.MinPixels)) return;
+        int fontPx = (int)MathF.Round(MathF.Min(wanted, Fonts.MaxPixels));
         k = fontPx / input.FontSize;
         var font = _fonts.Get(false, fontPx);
         var cache = CacheOf(input);
