@@ -30,7 +30,7 @@ public class RequestRoundTripBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _server = LudoServerHost.StartAsync(new ServerSettings { Port = 0 }, logging => logging.ClearProviders()).GetAwaiter().GetResult();
+        _server = LudoServerHost.StartAsync(new ServerSettings { Port = 0, DataDirectory = Path.Combine(Path.GetTempPath(), "ludo-bench-" + Guid.NewGuid().ToString("N")) }, logging => logging.ClearProviders()).GetAwaiter().GetResult();
         _server.Router.Register("echo", ctx => ctx.Respond(new JsonObject { ["n"] = ctx.Data["n"]?.DeepClone() }));
         var baseUrl = _server.BaseAddress.ToString();
         var settings = new ClientSettings

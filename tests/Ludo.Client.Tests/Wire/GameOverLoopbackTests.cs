@@ -46,23 +46,16 @@ public sealed class GameOverLoopbackTests
         await using var live = await LiveGame.StartAsync(preparePlatform: p =>
         {
             p.Preferences.SetString(GS.PrefSession, "login");
-            p.Preferences.SetString(GS.PrefUserName, "asha");
-            p.Credentials.Set(GS.PrefPassword, "pw-1");
-        }, prepareServer: s => s.Router.Register("userLogin", ctx => ctx.Respond(new JsonObject
-        {
-            ["userName"] = "asha", ["password"] = ctx.Data["password"]?.DeepClone(), ["ult"] = "login",
-        })));
+            p.Preferences.SetString(GS.PrefUserName, "demo");
+            p.Credentials.Set(GS.PrefPassword, "demo1234");
+        });
 
-        Assert.True(await live.PumpUntil(() => live.Hub.myProfile.userName == "asha"), "the start-up sign-in was not answered");
+        Assert.True(await live.PumpUntil(() => live.Hub.myProfile.userName == "demo"), "the start-up sign-in was not answered");
         Assert.False(live.Hub.isSocketDisconnect);
 
         var logins = new ConcurrentQueue<RequestReceivedEventArgs>();
         await live.RestartServerAsync(
-            prepare: s =>
-            {
-                s.RequestReceived += (_, e) => { if (e.EventName == "userLogin") logins.Enqueue(e); };
-                s.Router.Register("userLogin", ctx => ctx.Respond(new JsonObject { ["userName"] = "asha", ["password"] = "pw-1", ["ult"] = "login" }));
-            },
+            prepare: s => s.RequestReceived += (_, e) => { if (e.EventName == "userLogin") logins.Enqueue(e); },
             whileDown: async () =>
             {
                 Assert.True(await live.PumpUntil(() => NetworkPreLoader.Inst!.IsShowing), "the loss was not noticed");
@@ -71,9 +64,10 @@ public sealed class GameOverLoopbackTests
 
         Assert.True(await live.PumpUntil(() => !logins.IsEmpty), "the automatic sign-in did not reach the restarted server");
         var login = Assert.Single(logins);
-        Assert.Equal("asha", login.Data["userName"]!.GetValue<string>());
-        Assert.Equal("pw-1", login.Data["password"]!.GetValue<string>());
+        Assert.Equal("demo", login.Data["userName"]!.GetValue<string>());
+        Assert.Equal("demo1234", login.Data["password"]!.GetValue<string>());
         Assert.True(await live.PumpUntil(() => !NetworkPreLoader.Inst!.IsShowing), "the overlay stayed after the sign-in");
         Assert.False(live.Hub.onceTry);
+        Assert.True(await live.PumpUntil(() => live.Game.Dashboard!.IsShown));
     }
 }

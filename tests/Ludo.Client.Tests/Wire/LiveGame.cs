@@ -50,27 +50,40 @@ internal sealed class LiveGame : IAsyncDisposable
     public LudoGame Game { get; }
     public GS Hub => Game.Hub!;
 
-    public static ServerSettings ServerSettingsFor(int port) => new()
+    /// <summary>Where this game's server keeps its database: a fresh folder per test, removed at the end.</summary>
+    public string DataDirectory { get; private set; } = "";
+
+    public static ServerSettings ServerSettingsFor(int port, string dataDirectory) => new()
     {
         Port = port,
+        DataDirectory = dataDirectory,
+        PasswordIterations = 1000, // the minimum: sign-ins in tests need not be slow
         PingIntervalMs = 500,
         PingTimeoutMs = 1000,
         CloseTimeoutMs = 500,
     };
 
-    public static Task<LudoServerHost> StartServerAsync(int port)
-        => LudoServerHost.StartAsync(ServerSettingsFor(port), logging => logging.ClearProviders());
+    public static Task<LudoServerHost> StartServerAsync(int port, string dataDirectory)
+        => LudoServerHost.StartAsync(ServerSettingsFor(port, dataDirectory), logging => logging.ClearProviders());
+
+    public static string NewDataDirectory()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ludo-wire-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
 
     public static async Task<LiveGame> StartAsync(bool encrypt = false, Action<PlatformServices>? preparePlatform = null,
         Action<LudoServerHost>? prepareServer = null)
     {
-        var server = await StartServerAsync(0);
+        var dataDirectory = NewDataDirectory();
+        var server = await StartServerAsync(0, dataDirectory);
         prepareServer?.Invoke(server);
         var baseUrl = server.BaseAddress.ToString();
         var settings = new ClientSettings { Encrypt = encrypt };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
-        return new LiveGame(server, settings, preparePlatform);
+        return new LiveGame(server, settings, preparePlatform) { DataDirectory = dataDirectory };
     }
 
     /// <summary>Stops the server with close frames and starts a fresh one on the same port.</summary>
@@ -79,7 +92,7 @@ internal sealed class LiveGame : IAsyncDisposable
         int port = Server.Port;
         await Server.DisposeAsync();
         if (whileDown != null) await whileDown();
-        Server = await StartServerAsync(port);
+        Server = await StartServerAsync(port, DataDirectory);
         prepare?.Invoke(Server);
         return Server;
     }
@@ -114,5 +127,6 @@ internal sealed class LiveGame : IAsyncDisposable
         Transport.Dispose();
         await Server.DisposeAsync();
         Http.Dispose();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }
