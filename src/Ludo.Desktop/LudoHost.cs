@@ -60,6 +60,8 @@ public sealed class LudoHost : Game
     private bool _resizing;
     private bool _soundLoaded;
     private readonly HashSet<string> _drawFailures = new();
+    private readonly Sdl.ButtonEvent[] _buttons = new Sdl.ButtonEvent[64];
+    private bool _buttonEvents;
 
     public LudoHost(HostOptions options, string configDirectory, bool serverOnLoopback, Func<HostContext, IHostedScene> sceneFactory, Action<string> log)
     {
@@ -82,6 +84,8 @@ public sealed class LudoHost : Game
         Window.Title = "Ludo";
         Window.ClientSizeChanged += OnResize;
         Window.TextInput += (_, e) => _input?.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => _input?.OnKeyDown(e.Key, Keyboard.GetState(), _clock.Now);
+        Window.KeyUp += (_, e) => _input?.OnKeyUp(e.Key);
         Deactivated += (_, _) => Safely(() => _scene?.OnPause());
         Exiting += (_, _) => Quit();
     }
@@ -118,6 +122,7 @@ public sealed class LudoHost : Game
         _renderer = new NodeRenderer(GraphicsDevice, _fonts);
         _renderer.UnknownSprite += name => _log($"no artwork named '{name}': drawn as a plain rectangle");
         _input = new DesktopInput(_runtime.Input, _platform.Services.Clipboard);
+        _buttonEvents = Sdl.WatchButtons();
         _scene = _sceneFactory(new HostContext(_runtime, _platform, _renderer, GraphicsDevice));
         if (_options.MeasureStartup) _scene.ScreenOpened += OnScreenOpenedForMeasure;
         _scene.Start();
@@ -155,6 +160,12 @@ public sealed class LudoHost : Game
         if (_runtime == null || _input == null) return;
 
         var box = Letterbox.For(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _input.Box = box;
+        if (_buttonEvents)
+        {
+            int n = Sdl.DrainButtons(_buttons);
+            for (int i = 0; i < n; i++) _input.OnMouseButton(_buttons[i].Down, _buttons[i].X, _buttons[i].Y);
+        }
         _input.Update(Mouse.GetState(), Keyboard.GetState(), box, _clock.Now, IsActive);
         _runtime.Frame();
 
@@ -258,6 +269,7 @@ public sealed class LudoHost : Game
         if (disposing)
         {
             Quit();
+            Sdl.StopWatching();
             _renderer?.Dispose();
             _fonts?.Dispose();
             _platform?.Dispose();

@@ -126,6 +126,36 @@ public class InputTests
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_and_fast_typing_keep_their_order_through_the_window_events()
+    {
+        var s = new Scene();
+        var box = Letterbox.For(1280, 720);
+        s.Desktop.Box = box;
+        // Down and up both reported before the frame polls the mouse, which sees the button up again.
+        s.Desktop.OnMouseButton(true, 640, 500);
+        s.Desktop.OnMouseButton(false, 640, 500);
+        s.Frame(0, box, new MouseState(640, 500, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+        Assert.Equal(new[] { "ok" }, s.Clicks);
+
+        // "helo", Left, "l" typed within one frame: the caret moves between the characters, not after them all.
+        s.Host.Runtime.Input.Focus(s.Input);
+        foreach (var c in "helo") s.Desktop.OnTextInput(c);
+        s.Desktop.OnKeyDown(Keys.Left, new KeyboardState(Keys.Left), 1.0);
+        s.Desktop.OnKeyUp(Keys.Left);
+        s.Desktop.OnTextInput('l');
+        s.Frame(1.0, box);
+        Assert.Equal("hello", s.Input.Text);
+
+        // The window's own repeats of a held key do not add presses: held keys repeat at the host's pace.
+        s.Desktop.OnKeyDown(Keys.Back, new KeyboardState(Keys.Back), 2.0);
+        s.Desktop.OnKeyDown(Keys.Back, new KeyboardState(Keys.Back), 2.01);
+        s.Frame(2.02, box, null, Keys.Back);
+        s.Desktop.OnKeyUp(Keys.Back);
+        s.Frame(2.04, box);
+        Assert.Equal("helo", s.Input.Text); // one character before the caret ("hell|o") went
+    }
+
+    [Fact]
     public void Tab_and_shift_tab_move_the_focus()
     {
         var s = new Scene();

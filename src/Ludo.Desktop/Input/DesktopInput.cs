@@ -64,14 +64,23 @@ public sealed class KeyRepeat
 /// Feeds the window's mouse, keyboard and typed text into the engine's input system: positions mapped from window
 /// pixels to reference units, the left button as the pointer, the wheel as scrolling, editing keys with repeat,
 /// typed characters (control characters left to the key presses) and Ctrl+V pasting the clipboard as one line.
+/// Presses arrive as events where the window reports them (<see cref="OnKeyDown"/>, <see cref="OnMouseButton"/>),
+/// so a tap shorter than a frame is not lost and keys and typed text keep their order; the state polled once a frame
+/// catches anything the events missed, releases, and the repeats of held keys.
 /// </summary>
 public sealed class DesktopInput
 {
     private readonly InputSystem _input;
     private readonly IClipboard _clipboard;
     private readonly KeyRepeat[] _repeats = new KeyRepeat[KeyMap.Watched.Length];
-    private MouseState _lastMouse;
-    private bool _hasMouse;
+    private readonly bool[] _held = new bool[KeyMap.Watched.Length];
+    private Letterbox _box = Letterbox.For(1280, 720);
+
+    /// <summary>How the layout sits in the window now; set before events of this frame are handed over.</summary>
+    public Letterbox Box { get => _box; set => _box = value; }
+    private int _lastWheel;
+    private bool _hasWheel;
+    private bool _pointerDown;
     private bool _pasteHeld;
     private Vector2 _lastPosition = new(float.NaN);
 
@@ -82,51 +91,94 @@ public sealed class DesktopInput
         for (int i = 0; i < _repeats.Length; i++) _repeats[i] = new KeyRepeat();
     }
 
+    /// <summary>Once a frame, before the engine's frame: pointer moves, the wheel, missed presses, releases, repeats.</summary>
     public void Update(MouseState mouse, KeyboardState keys, Letterbox box, double now, bool active)
     {
-        UpdateMouse(mouse, box, active);
+        _box = box;
+        UpdateMouse(mouse, active);
         UpdateKeys(keys, now, active);
     }
 
-    private void UpdateMouse(MouseState mouse, Letterbox box, bool active)
+    private void MoveTo(Vector2 position)
     {
-        var position = box.ToReference(new Vector2(mouse.X, mouse.Y));
-        if (!_hasMouse)
-        {
-            _lastMouse = mouse;
-            _hasMouse = true;
-        }
-        if (position != _lastPosition)
-        {
-            _lastPosition = position;
-            _input.PointerMove(position);
-        }
-        bool down = mouse.LeftButton == ButtonState.Pressed, wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
-        if (active && down && !wasDown) _input.PointerDown(position);
-        else if (!down && wasDown) _input.PointerUp(position);
-        int wheel = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+        if (position == _lastPosition) return;
+        _lastPosition = position;
+        _input.PointerMove(position);
+    }
+
+    /// <summary>A left-button press or release at a window position (pixels), as the window reported it.</summary>
+    public void OnMouseButton(bool down, int x, int y)
+    {
+        var position = _box.ToReference(new Vector2(x, y));
+        MoveTo(position);
+        if (down == _pointerDown) return;
+        _pointerDown = down;
+        if (down) _input.PointerDown(position);
+        else _input.PointerUp(position);
+    }
+
+    private void UpdateMouse(MouseState mouse, bool active)
+    {
+        var position = _box.ToReference(new Vector2(mouse.X, mouse.Y));
+        MoveTo(position);
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (down && !_pointerDown && active) OnMouseButton(true, mouse.X, mouse.Y);
+        else if (!down && _pointerDown) OnMouseButton(false, mouse.X, mouse.Y);
+        if (!_hasWheel) { _lastWheel = mouse.ScrollWheelValue; _hasWheel = true; }
+        int wheel = mouse.ScrollWheelValue - _lastWheel;
+        _lastWheel = mouse.ScrollWheelValue;
         if (active && wheel != 0) _input.Scroll(wheel / 120f);
-        _lastMouse = mouse;
+    }
+
+    /// <summary>A key went down (the window's own repeats of a held key are ignored: held keys repeat here).</summary>
+    public void OnKeyDown(Keys key, KeyboardState keys, double now)
+    {
+        bool ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        if (key == Keys.V && ctrl)
+        {
+            if (_pasteHeld) return;
+            _pasteHeld = true;
+            var text = KeyMap.SingleLine(SafeClipboard());
+            if (text.Length > 0) _input.TypeText(text);
+            return;
+        }
+        int i = Array.IndexOf(KeyMap.Watched, key);
+        if (i < 0 || _held[i]) return;
+        _held[i] = true;
+        bool shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        if (_repeats[i].Update(true, now, KeyMap.Repeats(key)) > 0 && KeyMap.Map(key, shift) is { } mapped) _input.KeyPress(mapped);
+    }
+
+    /// <summary>A key went up.</summary>
+    public void OnKeyUp(Keys key)
+    {
+        if (key == Keys.V) _pasteHeld = false;
+        int i = Array.IndexOf(KeyMap.Watched, key);
+        if (i < 0) return;
+        _held[i] = false;
+        _repeats[i].Update(false, 0, false);
     }
 
     private void UpdateKeys(KeyboardState keys, double now, bool active)
     {
         bool shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
-        bool ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         for (int i = 0; i < KeyMap.Watched.Length; i++)
         {
             var k = KeyMap.Watched[i];
-            int presses = _repeats[i].Update(active && keys.IsKeyDown(k), now, KeyMap.Repeats(k));
-            if (presses == 0 || KeyMap.Map(k, shift) is not { } key) continue;
-            for (int p = 0; p < presses; p++) _input.KeyPress(key);
+            bool down = active && keys.IsKeyDown(k);
+            if (!down)
+            {
+                if (_held[i]) OnKeyUp(k);
+                continue;
+            }
+            if (!_held[i]) { OnKeyDown(k, keys, now); continue; } // a press no event reported
+            int repeats = _repeats[i].Update(true, now, KeyMap.Repeats(k));
+            if (repeats == 0 || KeyMap.Map(k, shift) is not { } key) continue;
+            for (int p = 0; p < repeats; p++) _input.KeyPress(key);
         }
-        bool paste = active && ctrl && keys.IsKeyDown(Keys.V);
-        if (paste && !_pasteHeld)
-        {
-            var text = KeyMap.SingleLine(SafeClipboard());
-            if (text.Length > 0) _input.TypeText(text);
-        }
-        _pasteHeld = paste;
+        bool ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        if (active && ctrl && keys.IsKeyDown(Keys.V)) OnKeyDown(Keys.V, keys, now);
+        else if (!keys.IsKeyDown(Keys.V)) _pasteHeld = false;
     }
 
     private string SafeClipboard()

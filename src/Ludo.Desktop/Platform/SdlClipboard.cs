@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Ludo.Engine.Platform;
 
@@ -44,36 +43,5 @@ public sealed class SdlClipboard : IClipboard
         {
             _sdlBroken = true;
         }
-    }
-
-    private static class Sdl
-    {
-        private const string Lib = "SDL2";
-
-        static Sdl()
-        {
-            try { NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve); }
-            catch (InvalidOperationException) { /* a resolver is already set for this assembly */ }
-        }
-
-        private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
-        {
-            if (name != Lib) return IntPtr.Zero;
-            foreach (var candidate in new[] { "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib", "SDL2.dll", "libSDL2.so", "SDL2" })
-                if (NativeLibrary.TryLoad(candidate, assembly, path, out var handle)) return handle;
-            return IntPtr.Zero;
-        }
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int SDL_HasClipboardText();
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern IntPtr SDL_GetClipboardText();
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int SDL_SetClipboardText([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
-
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void SDL_free(IntPtr memory);
     }
 }
