@@ -36,6 +36,7 @@ public sealed class LudoHost : Game
     public const string LoginScreen = "LoginUI";
     private const double MeasureStartupLimitSeconds = 20;
     private const int MeasureWarmupFrames = 120, MeasureFrames = 600;
+    private const double MeasureWarmupSeconds = 4;
     private const double ShakeSeconds = 0.35, ShakeAmplitude = 7;
 
     private readonly HostOptions _options;
@@ -179,6 +180,8 @@ public sealed class LudoHost : Game
 
     private void MeasureAllocations()
     {
+        // Steady state: after the first screens have opened and every picture and glyph has been made.
+        if (_measuredFrames == 0 && _clock.Now < MeasureWarmupSeconds) return;
         _measuredFrames++;
         if (_measuredFrames == MeasureWarmupFrames) _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         if (_measuredFrames == MeasureWarmupFrames + MeasureFrames)
