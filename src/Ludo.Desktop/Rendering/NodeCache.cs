@@ -33,6 +33,7 @@ internal sealed class NodeCache
     // Decoded picture of an image.
     public int PictureVersion = -1;
     public Texture2D? Picture;
+    public bool PictureRound;
 
     // Text input.
     public string? Shown;

@@ -330,20 +330,27 @@ public sealed class NodeRenderer : IDisposable
         DrawQuad(tex, m, min - grow + new Vector2(0, ShadowOffsetY), size + 2 * grow, new XColor(0, 0, 0, opacity * ShadowOpacity));
     }
 
+    /// <summary>Whether a picture shown in this image is cut to a circle: its sprite is a round one (avatars, discs).</summary>
+    private static bool RoundPicture(Image img) =>
+        img.Sprite != null && SpriteArt.TryGetKind(img.Sprite, out var kind) && kind is ArtKind.Circle or ArtKind.AvatarPlaceholder or ArtKind.Token;
+
     private Texture2D? Picture(Image img)
     {
         var cache = CacheOf(img);
-        if (cache.PictureVersion == img.PictureVersion && cache.Picture is { IsDisposed: false } ready) return ready;
-        if (cache.PictureVersion == img.PictureVersion && cache.Picture == null) return null; // failed before
+        bool round = RoundPicture(img);
+        bool same = cache.PictureVersion == img.PictureVersion && cache.PictureRound == round;
+        if (same && cache.Picture is { IsDisposed: false } ready) return ready;
+        if (same && cache.Picture == null) return null; // failed before
         cache.Picture?.Dispose();
         cache.Picture = null;
         cache.PictureVersion = img.PictureVersion;
-        cache.Picture = Decode(img.PictureData);
+        cache.PictureRound = round;
+        cache.Picture = Decode(img.PictureData, round);
         if (cache.Picture != null) _pictures.Add((new WeakReference<Image>(img), cache));
         return cache.Picture;
     }
 
-    private Texture2D? Decode(byte[]? data)
+    private Texture2D? Decode(byte[]? data, bool round)
     {
         if (data == null || data.Length == 0 || data.Length > MaxPictureBytes) return null;
         try
@@ -354,12 +361,31 @@ public sealed class NodeRenderer : IDisposable
                 if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxPictureSide || i.Height > MaxPictureSide) return null;
             }
             using var stream = new MemoryStream(data, writable: false);
-            return Texture2D.FromStream(_device, stream, PremultiplyPixels);
+            var tex = Texture2D.FromStream(_device, stream, PremultiplyPixels);
+            if (round) CutToCircle(tex);
+            return tex;
         }
         catch (Exception)
         {
             return null; // not a picture we can read: the image shows its sprite or colour instead
         }
+    }
+
+    /// <summary>Makes everything outside the picture's inscribed circle transparent, with a soft one-pixel edge.</summary>
+    private static void CutToCircle(Texture2D tex)
+    {
+        int w = tex.Width, h = tex.Height;
+        var px = new XColor[w * h];
+        tex.GetData(px);
+        float cx = w / 2f, cy = h / 2f, r = Math.Min(w, h) / 2f;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+                if (cover < 1) px[y * w + x] *= cover; // premultiplied: scale every channel
+            }
+        tex.SetData(px);
     }
 
     private static void PremultiplyPixels(byte[] rgba)
