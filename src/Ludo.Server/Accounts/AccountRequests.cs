@@ -11,7 +11,8 @@ namespace Ludo.Server.Accounts;
 /// The sign-in requests. "userLogin" checks the user name and password and answers with the profile
 /// and configuration (and "tbid" when the user still sits at a table), then pushes the banner
 /// ("updateAdminMassage") and the table list ("tableList"); a user signed in on another connection is
-/// signed out there with "multiLogin". "appLogout" signs the connection out. A wrong password and an
+/// signed out there with "multiLogin". "appLogout" signs the connection out (and is answered with
+/// "appLogout" also when it was not signed in). A wrong password and an
 /// unknown user get the same answer. Sign-ins are logged with the user name, never the password.
 /// </summary>
 internal sealed class AccountRequests(AccountStore accounts, SignInRegistry signIns, SeatRegistry seats, LobbyService lobby,
@@ -91,10 +92,12 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         lobby.SendLobby(context.Session, account);
     }
 
+    /// <summary>Signs the connection out. A connection that is not signed in (any more) gets the same
+    /// answer: the client asked to be signed out and it is, so it can always return to its sign-in screen.</summary>
     private void SignOut(RequestContext context)
     {
-        if (signIns.RequireUser(context) is null) return;
-        signIns.SignOut(context.Session, SignOutReason.Logout);
+        if (!signIns.SignOut(context.Session, SignOutReason.Logout))
+            logger.LogInformation("Connection {ConnectionId} asked to sign out but was not signed in", context.Session.Id);
         context.Respond();
     }
 

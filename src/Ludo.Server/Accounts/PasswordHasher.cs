@@ -18,13 +18,13 @@ public sealed class PasswordHasher
     private const int HashBytes = 32;
     private const int MaxStoredIterations = 10_000_000;
 
-    private readonly Lazy<string> _dummyHash;
+    private readonly byte[] _dummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
+    private readonly byte[] _dummyHash = RandomNumberGenerator.GetBytes(HashBytes);
 
     public PasswordHasher(int iterations)
     {
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
         Iterations = iterations;
-        _dummyHash = new Lazy<string>(() => Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(12))));
     }
 
     /// <summary>The iteration count of new hashes.</summary>
@@ -52,8 +52,8 @@ public sealed class PasswordHasher
     /// <summary>Does the work of one verification against a hash nobody has, and returns false.</summary>
     public bool SpendVerifyTime(string password)
     {
-        _ = Verify(password, _dummyHash.Value);
-        return false;
+        ArgumentNullException.ThrowIfNull(password);
+        return CryptographicOperations.FixedTimeEquals(Derive(password, _dummySalt, Iterations), _dummyHash) && false;
     }
 
     /// <summary>The iteration count of a stored hash, or null when it is not a hash of this kind.</summary>

@@ -145,14 +145,16 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         Assert.Equal(newer.SessionId, session.Id);
 
         // The older socket stays open but is signed out: what needs a user is refused there.
-        var refused = await older.RequestAsync("appLogout", new JsonObject());
-        Assert.Equal("""{"en":"appLogout","data":{},"status":"error","message":"Please sign in first."}""", refused.ToJsonString());
-        var rejoin = await older.RequestAsync("RJT", new JsonObject { ["_id"] = account.Id, ["tbid"] = "t" });
-        Assert.Equal("Please sign in first.", (string?)rejoin["message"]);
+        Host.Seats.Seat(account.Id, "table-1");
+        var rejoin = await older.RequestAsync("RJT", new JsonObject { ["_id"] = account.Id, ["tbid"] = "table-1" });
+        Assert.Equal("""{"en":"RJT","data":{},"status":"error","message":"Please sign in first."}""", rejoin.ToJsonString());
+        Assert.True(Host.Seats.TryGetTable(account.Id, out _)); // and it changed nothing for the user
         Assert.Equal(System.Net.WebSockets.WebSocketState.Open, older.State);
 
-        // The newer one is still signed in.
-        Assert.Equal("""{"en":"appLogout","data":{}}""", (await newer.RequestAsync("appLogout", new JsonObject())).ToJsonString());
+        // Signing out there does not sign out the newer connection.
+        Assert.Equal("""{"en":"appLogout","data":{}}""", (await older.RequestAsync("appLogout", new JsonObject())).ToJsonString());
+        Assert.True(Host.SignIns.TryGetSession(account.Id, out session));
+        Assert.Equal(newer.SessionId, session.Id);
     }
 
     [Fact]
@@ -171,7 +173,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
     }
 
     [Fact]
-    public async Task AppLogout_signs_out_and_answers_appLogout_and_a_second_one_is_refused()
+    public async Task AppLogout_signs_out_and_answers_appLogout_and_a_signed_out_connection_is_refused_what_needs_a_user()
     {
         var (account, password) = Host.NewUser();
         await using var client = await RawSocketClient.JoinAsync(Host);
@@ -179,7 +181,9 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
 
         Assert.Equal("""{"en":"appLogout","data":{}}""", (await client.RequestAsync("appLogout", new JsonObject())).ToJsonString());
         Assert.False(Host.SignIns.TryGetSession(account.Id, out _));
-        Assert.Equal("error", (string?)(await client.RequestAsync("appLogout", new JsonObject()))["status"]);
+        Assert.Equal("Please sign in first.", (string?)(await client.RequestAsync("RJT", new JsonObject()))["message"]);
+        // Asking again changes nothing and gets the same answer, so the client can always get back to its sign-in screen.
+        Assert.Equal("""{"en":"appLogout","data":{}}""", (await client.RequestAsync("appLogout", new JsonObject())).ToJsonString());
 
         // Signing in again works on the same connection.
         await client.SignInAsync(account.UserName, password);
