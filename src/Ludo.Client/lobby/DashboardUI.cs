@@ -59,12 +59,12 @@ public sealed class DashboardUI : Node
         mainUIObj = Add(new Node("MainPanel") { Position = new Vector2(0, 40) });
         BuildMainPanel(mainUIObj);
 
-        subUIObj = Add(new Node("TablePanel") { Position = new Vector2(0, 40) });
-        var card = subUIObj.Add(Ui.Panel("Card", Vector2.Zero, new Vector2(860, 540), Palette.Indigo, 32, sprite: Sprites.Panel));
-        card.Add(Ui.Text("Title", "Choose your table", new Vector2(0, -228), new Vector2(600, 50), 34, Palette.Cream, bold: true));
-        var close = card.Add(new Button("playclose", Sprites.Close) { Position = new Vector2(390, -228), Size = new Vector2(48, 48), Color = Palette.Muted, OnClick = OnUiClick });
+        subUIObj = Add(new Node("TablePanel") { Position = new Vector2(0, 52) });
+        var card = subUIObj.Add(Ui.Panel("Card", Vector2.Zero, new Vector2(860, 520), Palette.Indigo, 32, sprite: Sprites.Panel));
+        card.Add(Ui.Text("Title", "Choose your table", new Vector2(0, -218), new Vector2(600, 50), 34, Palette.Cream, bold: true));
+        var close = card.Add(new Button("playclose", Sprites.Close) { Position = new Vector2(390, -218), Size = new Vector2(48, 48), Color = Palette.Muted, OnClick = OnUiClick });
         close.CornerRadius = 24;
-        subPlayParent = card.Add(new ScrollView("Tables", new Vector2(800, 430)) { Position = new Vector2(0, 36), Spacing = 14 });
+        subPlayParent = card.Add(new ScrollView("Tables", new Vector2(800, 410)) { Position = new Vector2(0, 40), Spacing = 14 });
         _emptyListTxt = card.Add(Ui.Text("Empty", "No tables are open right now.", new Vector2(0, 36), new Vector2(700, 40), 24, Palette.Muted));
         subUIObj.SetActive(false);
 

@@ -109,10 +109,12 @@ public sealed class OverlayTests
         Assert.Equal(new Vector2(260, 24), banner._bannerTxt.Size);
         Assert.Equal(-260, banner.targetingX);
         float start = banner.StartPosition.X;
-        f.Host.RunFor(2.5); // 250 units
-        Assert.InRange(banner._bannerTxt.Position.X, start - 251, start - 249);
-        f.Host.RunFor(0.12); // past 260: back to the start
+        Assert.Equal(600, start); // enters at the strip's right end, positions counted from its left edge
+        f.Host.RunFor(8.5); // 850 units: 250 left of the left edge
+        Assert.InRange(banner._bannerTxt.Position.X, -251, -249);
+        f.Host.RunFor(0.12); // past 260 left of the edge: back to the start
         Assert.InRange(banner._bannerTxt.Position.X, start - 3, start);
+        Assert.Equal(0, banner._bannerTxt.Position.Y);
         banner.SetBannerMsg("");
         Assert.False(banner.IsShowing);
     }

@@ -19,11 +19,13 @@ public sealed class BannerMesage : Node
     public BannerMesage(Vector2 stripSize, float speed = 90) : base("BannerMesage")
     {
         this.speed = speed;
-        _parent = Add(new Image("Strip") { Size = stripSize, Color = new Rgba(8, 10, 26, 170), CornerRadius = stripSize.Y / 2, ClipChildren = true });
-        // The text is anchored by its left edge near the strip's left end.
-        _bannerTxt = _parent.Add(new Label("BannerText", "", 20)
+        _parent = Add(new Image("Strip") { Size = stripSize, Color = new Rgba(30, 35, 78, 225), CornerRadius = stripSize.Y / 2, ClipChildren = true, Shadow = true });
+        // Text positions count from the strip's left edge: the text starts at the right end and runs left until it
+        // has passed the left edge completely, then starts over.
+        var anchor = _parent.Add(new Node("Anchor") { Position = new Vector2(-stripSize.X / 2, 0) });
+        _bannerTxt = anchor.Add(new Label("BannerText", "", 20)
         {
-            Pivot = new Vector2(0, 0.5f), Position = new Vector2(-stripSize.X / 2 + 18, 0), Color = Palette.Gold, Align = TextAlign.Left,
+            Pivot = new Vector2(0, 0.5f), Position = new Vector2(stripSize.X, 0), Color = Palette.Gold, Align = TextAlign.Left,
         });
         // When the banner is created: remember where the text starts; hide the strip.
         _start = _bannerTxt.Position;
@@ -51,8 +53,7 @@ public sealed class BannerMesage : Node
     {
         if (!_parent.ActiveSelf) return;
         float x = _bannerTxt.Position.X - speed * (float)deltaTime;
-        // The restart point is measured from the text's start position, so the whole text has left the strip.
-        if (x - _start.X < targetingX) x = _start.X;
+        if (x < targetingX) x = _start.X;
         _bannerTxt.Position = new Vector2(x, 0);
     }
 }
