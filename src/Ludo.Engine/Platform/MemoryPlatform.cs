@@ -93,7 +93,7 @@ public sealed class FixedDeviceInfo : IDeviceInfo
 public static class MemoryPlatform
 {
     /// <summary>A complete set of in-memory services for tests.</summary>
-    public static PlatformServices Create(ScriptedHttp? http = null, FixedDeviceInfo? device = null) => new()
+    public static PlatformServices Create(IHttpService? http = null, IDeviceInfo? device = null) => new()
     {
         Preferences = new MemoryPreferences(),
         Credentials = new MemoryCredentialStore(),

@@ -20,20 +20,7 @@ internal sealed class LiveGame : IAsyncDisposable
         Server = server;
         Settings = settings;
         Http = new HttpClientService(TimeSpan.FromSeconds(5));
-        Platform = new PlatformServices
-        {
-            Preferences = new MemoryPreferences(),
-            Credentials = new MemoryCredentialStore(),
-            Sound = new RecordingSoundPlayer(),
-            Haptics = new NoHaptics(),
-            Toast = new RecordingToasts(),
-            UrlOpener = new RecordingUrlOpener(),
-            Share = new MemoryClipboard(),
-            Clipboard = new MemoryClipboard(),
-            Http = Http,
-            Device = new FixedDeviceInfo(),
-            AppEvents = new RecordingAppEvents(),
-        };
+        Platform = MemoryPlatform.Create(Http);
         preparePlatform?.Invoke(Platform);
         Transport = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(3), disconnectTimeout: TimeSpan.FromSeconds(1));
         Host = new TestHost(1.0 / 50.0);
