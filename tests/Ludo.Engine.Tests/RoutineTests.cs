@@ -332,15 +332,15 @@ public class RoutineTests
 
     private sealed class StartsRoutinesWhileWaking : Node
     {
-        public readonly List<int> Ticks = new();
+        public readonly List<int> Beats = new();
         public Node? Child;
         public Routine? FromCreated, ForChild;
         protected internal override void OnCreated()
         {
-            FromCreated = Runtime!.StartRoutine(Forever(Ticks), this);
+            FromCreated = Runtime!.StartRoutine(Forever(Beats), this);
             Child = Add(new Node("child"));
         }
-        protected internal override void OnEnable() => ForChild ??= Runtime!.StartRoutine(Forever(Ticks), Child);
+        protected internal override void OnEnable() => ForChild ??= Runtime!.StartRoutine(Forever(Beats), Child);
     }
 
     [Fact]
@@ -350,6 +350,6 @@ public class RoutineTests
         var node = host.Runtime.Root.Add(new StartsRoutinesWhileWaking());
         host.Step();
         Assert.True(node.FromCreated!.IsRunning && node.ForChild!.IsRunning);
-        Assert.Equal(4, node.Ticks.Count);
+        Assert.Equal(4, node.Beats.Count);
     }
 }
