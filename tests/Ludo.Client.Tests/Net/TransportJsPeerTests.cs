@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core.Net;
 using Ludo.Client.Tests.Support;
+using static Ludo.Client.Tests.Support.TransportHarness;
 
 namespace Ludo.Client.Tests.Net;
 
@@ -25,25 +26,6 @@ public sealed class JsPeerFixture : IDisposable
 /// <summary>The transport against the official JavaScript Socket.IO server over loopback.</summary>
 public sealed class TransportJsPeerTests(JsPeerFixture peer) : IClassFixture<JsPeerFixture>
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-
-    private static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address)
-    {
-        var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5));
-        var events = new SocketEvents(client);
-        client.Address = address;
-        client.Setup();
-        return (client, events);
-    }
-
-    private static async Task Open(SocketIoClientTransport client, SocketEvents events)
-    {
-        int opened = events.Count("open");
-        client.Connect();
-        await events.WaitFor("open", opened + 1, Bound);
-        Assert.True(client.IsConnected);
-    }
-
     private static async Task AssertEcho(SocketIoClientTransport client, SocketEvents events, string tag)
     {
         int before = events.Count("res");

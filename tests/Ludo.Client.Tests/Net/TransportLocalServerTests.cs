@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
 using Ludo.Client.Tests.Support;
+using static Ludo.Client.Tests.Support.TransportHarness;
 using Ludo.Server;
 
 namespace Ludo.Client.Tests.Net;
@@ -33,26 +34,7 @@ public sealed class LocalServerFixture : IAsyncLifetime
 /// <summary>The transport against our local game server over loopback.</summary>
 public sealed class TransportLocalServerTests(LocalServerFixture fixture) : IClassFixture<LocalServerFixture>
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-
     private LudoServerHost Server => fixture.Server;
-
-    private static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address)
-    {
-        var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5));
-        var events = new SocketEvents(client);
-        client.Address = address;
-        client.Setup();
-        return (client, events);
-    }
-
-    private static async Task Open(SocketIoClientTransport client, SocketEvents events)
-    {
-        int opened = events.Count("open");
-        client.Connect();
-        await events.WaitFor("open", opened + 1, Bound);
-        Assert.True(client.IsConnected);
-    }
 
     private static string Compact(string json) => JsonNode.Parse(json)!.ToJsonString();
 
