@@ -34,8 +34,8 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
         await using var offender = await RawSocketClient.JoinAsync(Host);
 
         await offender.SendBytesAsync(frame, type);
-        var (status, _) = await offender.WaitClosedAsync();
-        Assert.True(expected == status, $"{what}: closed with {status}, expected {expected}");
+        var (status, description) = await offender.WaitClosedAsync();
+        Assert.True(expected == status, $"{what}: closed with {status} ({description}), expected {expected}");
 
         await bystander.EmitAsync("hb", new JsonObject());
         Assert.Equal("42[\"hb\",{}]", await bystander.NextAsync());
@@ -121,6 +121,7 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
             var (status, description) = await client.WaitClosedAsync();
             Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, status);
             Assert.Equal("server shutting down", description);
+            await client.Finished.WaitAsync(RawSocketClient.DefaultWait); // it has answered the close frame
             Assert.Equal(WebSocketState.Closed, client.State); // both close frames went through
         }
         // Clients that answer the close frame do not make the server wait for its close timeout.

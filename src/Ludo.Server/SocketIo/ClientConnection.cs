@@ -37,20 +37,24 @@ public sealed class ClientConnection : IRequestSession
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, object?> _items = new(StringComparer.Ordinal);
     private readonly DateTimeOffset _openedAt = DateTimeOffset.UtcNow;
+    private readonly CancellationToken _peerClosed;
 
     private TaskCompletionSource? _pongWaiter;
     private volatile bool _namespaceJoined;
     private volatile bool _usesEncryption;
+    private volatile bool _failedByWebSocketLayer;
     private int _closeState; // 0 open, 1 closing
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeDescription = "";
     private bool _drainOnClose;
     private string _closeReason = "";
 
+    /// <param name="peerClosed">Signalled when the peer has closed the underlying connection.</param>
     internal ClientConnection(WebSocket socket, string? remoteEndPoint, ServerSettings settings, PayloadCipher cipher,
-        EventDispatcher dispatcher, ILogger logger)
+        EventDispatcher dispatcher, ILogger logger, CancellationToken peerClosed = default)
     {
         _socket = socket;
+        _peerClosed = peerClosed;
         _settings = settings;
         _cipher = cipher;
         _dispatcher = dispatcher;
@@ -159,6 +163,7 @@ public sealed class ClientConnection : IRequestSession
                 }
             }
             await reader.ConfigureAwait(false);
+            if (_failedByWebSocketLayer) await WaitForPeerToCloseAsync().ConfigureAwait(false);
             RequestClose(WebSocketCloseStatus.NormalClosure, "", "connection lost", drain: false);
             if (await Task.WhenAny(writer, Task.Delay(_settings.CloseTimeoutMs)).ConfigureAwait(false) != writer)
                 _socket.Abort();
@@ -303,6 +308,14 @@ public sealed class ClientConnection : IRequestSession
                 }
             }
         }
+        catch (WebSocketException ex) when (ex.WebSocketErrorCode == WebSocketError.Faulted && _socket.State == WebSocketState.Aborted)
+        {
+            // The WebSocket layer refused the frame itself (a text frame that is not valid UTF-8, a malformed frame
+            // header): it has already sent its own close frame (1007 or 1002) and stopped reading.
+            _logger.LogWarning("Connection {ConnectionId}: malformed frame refused by the WebSocket layer, closing the connection", Id);
+            _failedByWebSocketLayer = true;
+            RequestClose(WebSocketCloseStatus.ProtocolError, "", "protocol error: frame refused by the WebSocket layer", drain: false);
+        }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
             RequestClose(WebSocketCloseStatus.NormalClosure, "", IsOpen ? "connection lost: " + ex.Message : "connection lost", drain: false);
@@ -310,6 +323,21 @@ public sealed class ClientConnection : IRequestSession
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The WebSocket layer's close frame has only been handed to the server's output when it fails a
+    /// connection; dropping the socket at once can reset the link before that frame is written, and the peer
+    /// then sees a lost connection instead of the close code. So the link stays up until the peer closes it
+    /// (it answers the close frame and hangs up), for at most the close timeout.</summary>
+    private async Task WaitForPeerToCloseAsync()
+    {
+        try
+        {
+            await Task.Delay(_settings.CloseTimeoutMs, _peerClosed).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

@@ -48,7 +48,8 @@ internal sealed class SocketIoEndpoint(
         }
 
         var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new ClientConnection(socket, RemoteOf(context), settings, cipher, dispatcher, _connectionLogger);
+        var connection = new ClientConnection(socket, RemoteOf(context), settings, cipher, dispatcher, _connectionLogger,
+            context.RequestAborted);
         if (!registry.TryAdd(connection))
         {
             // The server began stopping between the check and the accept.
