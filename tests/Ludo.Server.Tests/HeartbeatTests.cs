@@ -25,15 +25,18 @@ public sealed class HeartbeatTests(ServerFixture fixture) : IClassFixture<Server
     [Fact]
     public async Task A_client_that_never_pongs_is_closed_after_interval_plus_timeout()
     {
-        await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: false);
+        // Timed from before the connection opens, and the ping counted rather than read as a frame: on a busy
+        // machine the first ping can arrive while the client is still joining.
         var started = DateTime.UtcNow;
+        await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: false);
 
-        Assert.Equal("2", await client.NextAsync(f => f == "2"));
+        Assert.True(await client.NextPingAsync(TimeSpan.FromMilliseconds(Timings.PingIntervalMs + 3000)), "no ping came");
         var (status, description) = await client.WaitClosedAsync(TimeSpan.FromMilliseconds(Timings.PingIntervalMs + Timings.PingTimeoutMs + 3000));
 
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
         Assert.Equal("ping timeout", description);
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(Timings.PingTimeoutMs - 50));
+        var took = DateTime.UtcNow - started;
+        Assert.True(took >= TimeSpan.FromMilliseconds(Timings.PingIntervalMs + Timings.PingTimeoutMs - 50), $"closed after {took.TotalMilliseconds} ms");
     }
 
     [Fact]

@@ -36,6 +36,10 @@ internal sealed class RawSocketClient : IAsyncDisposable
     /// <summary>Completes when the server's close frame (or the loss of the link) has been seen.</summary>
     public Task<(WebSocketCloseStatus? Status, string? Description)> Closed => _closed.Task;
 
+    /// <summary>Completes when the receive loop has ended: after the server's close frame has been answered
+    /// (or the link was lost). <see cref="Closed"/> completes earlier, before the answer is sent.</summary>
+    public Task Finished => _receiveLoop ?? Task.CompletedTask;
+
     public static async Task<RawSocketClient> OpenAsync(LudoServerHost host, string query = "EIO=4&transport=websocket", bool autoPong = true)
     {
         var client = new RawSocketClient { AutoPong = autoPong };
