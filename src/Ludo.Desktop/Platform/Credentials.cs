@@ -70,73 +70,15 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 /// replaced atomically.
 /// </summary>
 [SupportedOSPlatform("windows")]
-public sealed class DpapiCredentialStore : ICredentialStore
+public sealed class DpapiCredentialStore(string directory) : SealedSecretsFile(directory, "credentials.dpapi.json")
 {
-    private readonly string _path;
-    private readonly object _gate = new();
+    protected override byte[] Seal(byte[] plain, byte[] name)
+        => ProtectedData.Protect(plain, name, DataProtectionScope.CurrentUser);
 
-    public DpapiCredentialStore(string directory)
+    protected override byte[]? Unseal(byte[] sealedBytes, byte[] name)
     {
-        Directory.CreateDirectory(directory);
-        _path = Path.Combine(directory, "credentials.dpapi.json");
-    }
-
-    public string? Get(string key)
-    {
-        lock (_gate)
-        {
-            if (!ReadAll().TryGetValue(key, out var sealedText)) return null;
-            try
-            {
-                var plain = ProtectedData.Unprotect(Convert.FromBase64String(sealedText), Encoding.UTF8.GetBytes(key), DataProtectionScope.CurrentUser);
-                return Encoding.UTF8.GetString(plain);
-            }
-            catch (Exception ex) when (ex is FormatException or CryptographicException)
-            {
-                return null;
-            }
-        }
-    }
-
-    public void Set(string key, string secret)
-    {
-        lock (_gate)
-        {
-            var all = ReadAll();
-            var blob = ProtectedData.Protect(Encoding.UTF8.GetBytes(secret ?? ""), Encoding.UTF8.GetBytes(key), DataProtectionScope.CurrentUser);
-            all[key] = Convert.ToBase64String(blob);
-            WriteAll(all);
-        }
-    }
-
-    public void Delete(string key)
-    {
-        lock (_gate)
-        {
-            var all = ReadAll();
-            if (all.Remove(key)) WriteAll(all);
-        }
-    }
-
-    public void DeleteAll()
-    {
-        lock (_gate) if (File.Exists(_path)) File.Delete(_path);
-    }
-
-    private Dictionary<string, string> ReadAll()
-    {
-        try
-        {
-            return File.Exists(_path) ? JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_path)) ?? new() : new();
-        }
-        catch (Exception ex) when (ex is JsonException or IOException) { return new(); }
-    }
-
-    private void WriteAll(Dictionary<string, string> all)
-    {
-        var tmp = _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(all));
-        File.Move(tmp, _path, overwrite: true);
+        try { return ProtectedData.Unprotect(sealedBytes, name, DataProtectionScope.CurrentUser); }
+        catch (CryptographicException) { return null; }
     }
 }
 
