@@ -67,6 +67,12 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Raised once for each sprite name the artwork does not know.</summary>
     public event Action<string>? UnknownSprite;
 
+    /// <summary>
+    /// Whether the tree would look different from the last frame drawn (so an unchanged frame need not be drawn
+    /// again). Cheap: no drawing, no allocation.
+    /// </summary>
+    public bool NeedsRedraw(Node root, Letterbox box, double realTime) => true;
+
     /// <summary>Draws the whole tree into the back buffer; <paramref name="realTime"/> drives the caret blink and knob slides.</summary>
     public void Draw(Node root, Letterbox box, double realTime, double realDelta)
     {

@@ -10,6 +10,7 @@ public class Label : Node
     private string _text = "";
     private List<TextRun>? _runs;
     private Rgba _color = Rgba.White;
+    private bool _plain;
 
     public Label(string name = "", string text = "", float fontSize = 24) : base(name)
     {
@@ -39,6 +40,16 @@ public class Label : Node
     /// <summary>Soft drop shadow under the text.</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>
+    /// The text is shown exactly as it stands, markup included: set for every text that comes from the server or a
+    /// player, so nobody else's words can restyle the screen.
+    /// </summary>
+    public bool PlainText
+    {
+        get => _plain;
+        set { if (_plain != value) { _plain = value; _runs = null; } }
+    }
+
     /// <summary>The text split into coloured runs; parsed once per change.</summary>
-    public IReadOnlyList<TextRun> Runs => _runs ??= RichText.Parse(_text, _color);
+    public IReadOnlyList<TextRun> Runs => _runs ??= _plain ? new List<TextRun> { new(_text, _color, false) } : RichText.Parse(_text, _color);
 }
