@@ -5,7 +5,8 @@ namespace Ludo.Desktop;
 /// <summary>
 /// The host's own switches (the rest of the command line goes to the game's settings):
 /// <c>--gallery</c> shows the widget gallery instead of the game; <c>--measure-startup</c> prints start-up times and
-/// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits.
+/// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
+/// <c>--draw-every-frame</c> draws each frame even when nothing on screen changed (to measure what drawing costs).
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
 /// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game; LUDO_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size.
 /// </summary>
@@ -14,6 +15,9 @@ public sealed record HostOptions
     public bool Gallery { get; init; }
     public bool MeasureStartup { get; init; }
     public bool MeasureFrames { get; init; }
+    public bool DrawEveryFrame { get; init; }
+    /// <summary>The most frames per second (from the game's settings); 0 follows the display's refresh.</summary>
+    public int FrameRate { get; init; } = FramePacer.DefaultFramesPerSecond;
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2;
     public bool ExitAfterScreenshot { get; init; }
@@ -22,13 +26,14 @@ public sealed record HostOptions
     /// <summary>The arguments left for the game's settings.</summary>
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
 
-    public const string GallerySwitch = "--gallery", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames";
+    public const string GallerySwitch = "--gallery", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
+        DrawEveryFrameSwitch = "--draw-every-frame";
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var rest = new List<string>();
-        bool gallery = false, startup = false, frames = false;
+        bool gallery = false, startup = false, frames = false, everyFrame = false;
         foreach (var a in args ?? Array.Empty<string>())
         {
             switch (a)
@@ -36,6 +41,7 @@ public sealed record HostOptions
                 case GallerySwitch: gallery = true; break;
                 case MeasureStartupSwitch: startup = true; break;
                 case MeasureFramesSwitch: frames = true; break;
+                case DrawEveryFrameSwitch: everyFrame = true; break;
                 default: rest.Add(a); break;
             }
         }
@@ -55,6 +61,7 @@ public sealed record HostOptions
             Gallery = gallery,
             MeasureStartup = startup,
             MeasureFrames = frames,
+            DrawEveryFrame = everyFrame,
             ScreenshotPath = string.IsNullOrWhiteSpace(shot) ? null : shot,
             ScreenshotAfterSeconds = after,
             ExitAfterScreenshot = exit is "1" or "true" or "yes",

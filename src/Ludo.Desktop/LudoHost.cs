@@ -61,6 +61,10 @@ public sealed class LudoHost : Game
     private bool _resizing;
     private bool _soundLoaded;
     private readonly HashSet<string> _drawFailures = new();
+    private readonly FramePacer _pacer;
+    private readonly RedrawPolicy _redraw;
+    private readonly Stopwatch _loopClock = Stopwatch.StartNew();
+    private volatile bool _exitAsked;
     private readonly Sdl.ButtonEvent[] _buttons = new Sdl.ButtonEvent[64];
     private bool _buttonEvents;
 
@@ -75,11 +79,15 @@ public sealed class LudoHost : Game
         {
             PreferredBackBufferWidth = options.WindowSize.Width,
             PreferredBackBufferHeight = options.WindowSize.Height,
-            SynchronizeWithVerticalRetrace = true,
+            // The loop paces itself (see FramePacer): waiting for a retrace that never comes, or comes at 144 Hz,
+            // must not decide how often the game draws. 0 frames per second hands the pace back to the display.
+            SynchronizeWithVerticalRetrace = options.FrameRate <= 0,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
+        _pacer = new FramePacer(options.FrameRate);
+        _redraw = new RedrawPolicy(alwaysDraw: options.DrawEveryFrame || options.MeasureFrames);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Ludo";
@@ -88,6 +96,7 @@ public sealed class LudoHost : Game
         Window.KeyDown += (_, e) => _input?.OnKeyDown(e.Key, Keyboard.GetState(), _clock.Now);
         Window.KeyUp += (_, e) => _input?.OnKeyUp(e.Key);
         Deactivated += (_, _) => Safely(() => _scene?.OnPause());
+        Activated += (_, _) => _redraw.Invalidate();
         Exiting += (_, _) => Quit();
     }
 
@@ -95,8 +104,18 @@ public sealed class LudoHost : Game
     public IHostedScene? Scene => _scene;
     public Runtime? Runtime => _runtime;
 
+    /// <summary>How many frames were drawn and how many skipped because nothing on screen changed.</summary>
+    public (long Drawn, long Skipped) FrameCounts => (_redraw.Drawn, _redraw.Skipped);
+
+    /// <summary>
+    /// Asks the loop to close the window as if the user had closed it (the scene's quit runs on the main thread).
+    /// Safe to call from any thread, e.g. a signal handler.
+    /// </summary>
+    public void RequestExit() => _exitAsked = true;
+
     private void OnResize(object? sender, EventArgs e)
     {
+        _redraw.Invalidate();
         if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -114,6 +133,10 @@ public sealed class LudoHost : Game
 
     protected override void Initialize()
     {
+        // The window is made at MonoGame's default size and only then takes the preferred one; the GL drawable
+        // follows at the next buffer swap. One empty frame shown now makes the first real frame fill the window
+        // instead of landing in its bottom-left corner.
+        ApplyWindowSize();
         base.Initialize();
         _runtime = new Runtime(_clock);
         _runtime.Error += ex => _log($"error in a frame: {ex}");
@@ -154,10 +177,21 @@ public sealed class LudoHost : Game
         return box with { OffsetX = MathF.Round(box.OffsetX + dx), OffsetY = MathF.Round(box.OffsetY + dy) };
     }
 
+    private void ApplyWindowSize()
+    {
+        var (w, h) = _options.WindowSize;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.ApplyChanges();
+        GraphicsDevice.Clear(NodeRenderer.BarColor);
+        GraphicsDevice.Present();
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        Pace();
         if (_options.MeasureFrames) MeasureAllocations();
-        if (_exitRequested) { Exit(); return; }
+        if (_exitRequested || _exitAsked) { Exit(); return; }
         if (_runtime == null || _input == null) return;
 
         var box = Letterbox.For(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -169,6 +203,7 @@ public sealed class LudoHost : Game
         }
         _input.Update(Mouse.GetState(), Keyboard.GetState(), box, _clock.Now, IsActive);
         _runtime.Frame();
+        DecideDraw();
 
         if (_options.MeasureStartup && _clock.Now > MeasureStartupLimitSeconds)
         {
@@ -176,6 +211,30 @@ public sealed class LudoHost : Game
             _exitRequested = true;
         }
         base.Update(gameTime);
+    }
+
+    private void Pace()
+    {
+        double wait = _pacer.WaitBeforeFrame(_loopClock.Elapsed.TotalSeconds);
+        // Whole milliseconds: the sleep may end up to one early or late, and the next frame's start corrects it.
+        int ms = (int)Math.Round(wait * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    private void DecideDraw()
+    {
+        if (_renderer == null || _runtime == null) return;
+        if (Sdl.TakeUncovered()) _redraw.Invalidate();
+        double now = _clock.Now;
+        if (_options.ScreenshotPath != null && !_screenshotTaken && now >= _options.ScreenshotAfterSeconds) _redraw.Invalidate();
+        bool changed;
+        try { changed = _renderer.NeedsRedraw(_runtime.Root, CurrentBox(), now); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            changed = true;
+            if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while checking the frame: {ex}");
+        }
+        if (!_redraw.ShouldDraw(now, changed)) SuppressDraw();
     }
 
     private void MeasureAllocations()

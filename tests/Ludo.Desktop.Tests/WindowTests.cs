@@ -30,11 +30,38 @@ public class WindowTests
     [WindowFact]
     public async Task The_gallery_opens_a_window_draws_and_saves_a_screenshot()
     {
-        var dll = DesktopAssembly();
-        Assert.True(dll != null, "the desktop executable was not built next to the tests");
-
         using var dir = new TempDir();
         var shot = dir.File("gallery.png");
+        var image = await ScreenshotOfGallery(dir, shot, after: "1.5");
+        var colours = new HashSet<int>();
+        for (int i = 0; i + 2 < image.Data.Length; i += 3 * 7) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        Assert.True(colours.Count > 200, $"the screenshot has only {colours.Count} colours");
+    }
+
+    [WindowFact]
+    public async Task The_very_first_frame_fills_the_whole_window()
+    {
+        using var dir = new TempDir();
+        var image = await ScreenshotOfGallery(dir, dir.File("first.png"), after: "0");
+        // An undrawn part of the back buffer reads back black; the drawn frame has the bars' colour or the layout there.
+        foreach (var (name, x0, y0) in new[] { ("top right", 1180, 0), ("top left", 0, 0), ("bottom right", 1180, 620) })
+        {
+            int black = 0, total = 0;
+            for (int y = y0; y < y0 + 100; y += 4)
+            for (int x = x0; x < x0 + 100; x += 4)
+            {
+                int i = (y * image.Width + x) * 3;
+                total++;
+                if (image.Data[i] == 0 && image.Data[i + 1] == 0 && image.Data[i + 2] == 0) black++;
+            }
+            Assert.True(black < total / 2, $"the {name} corner of the first frame is undrawn ({black} of {total} samples black)");
+        }
+    }
+
+    private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after)
+    {
+        var dll = DesktopAssembly();
+        Assert.True(dll != null, "the desktop executable was not built next to the tests");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -44,7 +71,7 @@ public class WindowTests
         psi.ArgumentList.Add(dll!);
         psi.ArgumentList.Add("--gallery");
         psi.Environment["LUDO_SCREENSHOT"] = shot;
-        psi.Environment["LUDO_SCREENSHOT_AFTER"] = "1.5";
+        psi.Environment["LUDO_SCREENSHOT_AFTER"] = after;
         psi.Environment["LUDO_EXIT_AFTER_SCREENSHOT"] = "1";
         psi.Environment["XDG_CONFIG_HOME"] = dir.Path;
         psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
@@ -67,10 +94,8 @@ public class WindowTests
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var colours = new HashSet<int>();
-        for (int i = 0; i + 2 < image.Data.Length; i += 3 * 7) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-        Assert.True(colours.Count > 200, $"the screenshot has only {colours.Count} colours");
         Assert.DoesNotContain("error in a frame", log);
+        return image;
     }
 }
 

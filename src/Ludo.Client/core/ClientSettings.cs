@@ -111,6 +111,14 @@ public sealed class ClientSettings
     /// <summary>Start the local game server in-process when <see cref="Server"/> is Local and nothing answers yet.</summary>
     public bool StartLocalServer { get; set; } = true;
 
+    /// <summary>
+    /// Frames per second the window draws at most (it draws fewer while nothing moves). 0 leaves the pace to the
+    /// display's vertical retrace.
+    /// </summary>
+    public int FrameRate { get; set; } = DefaultFrameRate;
+
+    public const int DefaultFrameRate = 60, MaxFrameRate = 1000;
+
     /// <summary>The HTTP base address of the selected deployment.</summary>
     public string HttpBase => Urls[Server];
 
@@ -180,6 +188,8 @@ public sealed class ClientSettings
 
         if (!Enum.IsDefined(settings.Server))
             throw new ClientSettingsException($"Invalid client setting Client:Server = {(int)settings.Server}: use Local, Dev or Live.");
+        if (settings.FrameRate is < 0 or > MaxFrameRate)
+            throw new ClientSettingsException($"Invalid client setting Client:FrameRate = {settings.FrameRate}: use 1 to {MaxFrameRate} frames per second, or 0 to follow the display.");
         settings.Urls ??= new ServerAddresses();
         settings.ServerUrls ??= new ServerAddresses();
         RequireAddress(settings.HttpBase, $"Client:Urls:{settings.Server}");

@@ -41,8 +41,10 @@ internal static unsafe class Sdl
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(IntPtr filter, IntPtr userdata);
 
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowEvent = 0x200;
     private const byte LeftButton = 1;
+    private const byte WindowShown = 1, WindowExposed = 3, WindowRestored = 9, WindowFocusGained = 12;
+    private static volatile bool _uncovered;
 
     /// <summary>A left-button press or release as SDL reported it, in window coordinates.</summary>
     public readonly record struct ButtonEvent(bool Down, int X, int Y);
@@ -79,6 +81,17 @@ internal static unsafe class Sdl
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Whether the window was shown, uncovered, restored or focused since the last call: what it showed may be gone
+    /// and the next frame must be drawn even if nothing in it changed.
+    /// </summary>
+    public static bool TakeUncovered()
+    {
+        if (!_uncovered) return false;
+        _uncovered = false;
+        return true;
+    }
+
     /// <summary>Moves the noted events into <paramref name="into"/> (oldest first) and returns how many there were.</summary>
     public static int DrainButtons(ButtonEvent[] into)
     {
@@ -103,6 +116,11 @@ internal static unsafe class Sdl
             {
                 if (_count < Queue.Length) Queue[_count++] = new ButtonEvent(type == MouseButtonDown, *(int*)(e + 20), *(int*)(e + 24));
             }
+        }
+        // SDL_WindowEvent: type u32 @0, timestamp @4, windowID @8, event u8 @12.
+        else if (type == WindowEvent && e[12] is WindowShown or WindowExposed or WindowRestored or WindowFocusGained)
+        {
+            _uncovered = true;
         }
         return 1;
     }
