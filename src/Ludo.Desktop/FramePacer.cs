@@ -31,7 +31,7 @@ public sealed class FramePacer
     public double WaitBeforeFrame(double now)
     {
         if (Period <= 0) return 0;
-        if (double.IsNaN(_next) || now - _next > Period || _next - now > Period)
+        if (double.IsNaN(_next) || now - _next > Period || _next - now > Period * 1.001)
         {
             // First frame, a stall (a slow frame, the window dragged) or a clock that jumped: no burst, no long sleep.
             _next = now + Period;
@@ -39,6 +39,6 @@ public sealed class FramePacer
         }
         double wait = _next - now;
         _next += Period;
-        return wait > 0 ? wait : 0;
+        return Math.Clamp(wait, 0, Period);
     }
 }

@@ -6,8 +6,10 @@ public class HostOptionsTests
     public void Host_switches_are_taken_out_and_the_rest_goes_to_the_game()
     {
         var env = new Dictionary<string, string?> { ["LUDO_SCREENSHOT"] = "/tmp/a.png", ["LUDO_SCREENSHOT_AFTER"] = "3.5", ["LUDO_EXIT_AFTER_SCREENSHOT"] = "1" };
-        var o = HostOptions.Parse(new[] { "--gallery", "--server", "Dev", "--measure-startup" }, n => env.GetValueOrDefault(n));
+        var o = HostOptions.Parse(new[] { "--gallery", "--server", "Dev", "--measure-startup", "--draw-every-frame" }, n => env.GetValueOrDefault(n));
         Assert.True(o.Gallery);
+        Assert.True(o.DrawEveryFrame);
+        Assert.Equal(60, o.FrameRate);
         Assert.True(o.MeasureStartup);
         Assert.Equal(new[] { "--server", "Dev" }, o.ClientArgs);
         Assert.Equal("/tmp/a.png", o.ScreenshotPath);

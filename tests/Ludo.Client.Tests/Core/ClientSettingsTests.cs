@@ -41,6 +41,7 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Equal(Config.BuiltInAuthKey, s.SmsAuthKey);
         Assert.Equal(Config.BuiltInTemplateId, s.SmsTemplateId);
         Assert.InRange(s.ChatMessages.Count, 6, 12);
+        Assert.Equal(60, s.FrameRate);
     }
 
     [Fact]
@@ -88,6 +89,9 @@ public sealed class ClientSettingsTests : IDisposable
     [InlineData("--server", "7")]
     [InlineData("--Client:Encrypt", "perhaps")]
     [InlineData("--Client:ServerUrls:Local", "not an address")]
+    [InlineData("--Client:FrameRate", "-1")]
+    [InlineData("--Client:FrameRate", "100000")]
+    [InlineData("--Client:FrameRate", "fast")]
     public void Bad_values_give_a_clear_error(string key, string value)
     {
         var ex = Assert.Throws<ClientSettingsException>(() => ClientSettings.Load(new[] { key, value }, _dir));
