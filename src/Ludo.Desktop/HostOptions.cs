@@ -8,7 +8,8 @@ namespace Ludo.Desktop;
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
 /// <c>--draw-every-frame</c> draws each frame even when nothing on screen changed (to measure what drawing costs).
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
-/// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game; LUDO_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size.
+/// and LUDO_EXIT_AFTER_SCREENSHOT=1 then closes the game; LUDO_WINDOW_SIZE=WIDTHxHEIGHT opens the window at another size;
+/// LUDO_LOOP_STATS=1 prints, once a second, how many updates ran and how many frames were drawn.
 /// </summary>
 public sealed record HostOptions
 {
@@ -16,6 +17,7 @@ public sealed record HostOptions
     public bool MeasureStartup { get; init; }
     public bool MeasureFrames { get; init; }
     public bool DrawEveryFrame { get; init; }
+    public bool LoopStats { get; init; }
     /// <summary>The most frames per second (from the game's settings); 0 follows the display's refresh.</summary>
     public int FrameRate { get; init; } = FramePacer.DefaultFramesPerSecond;
     public string? ScreenshotPath { get; init; }
@@ -62,6 +64,7 @@ public sealed record HostOptions
             MeasureStartup = startup,
             MeasureFrames = frames,
             DrawEveryFrame = everyFrame,
+            LoopStats = environment("LUDO_LOOP_STATS") is "1" or "true" or "yes",
             ScreenshotPath = string.IsNullOrWhiteSpace(shot) ? null : shot,
             ScreenshotAfterSeconds = after,
             ExitAfterScreenshot = exit is "1" or "true" or "yes",

@@ -65,6 +65,8 @@ public sealed class LudoHost : Game
     private readonly RedrawPolicy _redraw;
     private readonly Stopwatch _loopClock = Stopwatch.StartNew();
     private volatile bool _exitAsked;
+    private long _updates;
+    private double _nextLoopStats = 1;
     private readonly Sdl.ButtonEvent[] _buttons = new Sdl.ButtonEvent[64];
     private bool _buttonEvents;
 
@@ -215,7 +217,14 @@ public sealed class LudoHost : Game
 
     private void Pace()
     {
+        _updates++;
         double wait = _pacer.WaitBeforeFrame(_loopClock.Elapsed.TotalSeconds);
+        if (_options.LoopStats && _loopClock.Elapsed.TotalSeconds >= _nextLoopStats)
+        {
+            double t = _loopClock.Elapsed.TotalSeconds;
+            _nextLoopStats = Math.Floor(t) + 1;
+            Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_redraw.Drawn}");
+        }
         // Whole milliseconds: the sleep may end up to one early or late, and the next frame's start corrects it.
         int ms = (int)Math.Round(wait * 1000);
         if (ms > 0) Thread.Sleep(ms);
