@@ -28,7 +28,7 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
     public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log)
     {
-        System.IO.Directory.CreateDirectory(directory);
+        UserOnlyFiles.CreateDirectory(directory);
         var clipboard = new SdlClipboard();
         var toast = new ToastRelay(toastTarget, log);
         var haptics = new DesktopHaptics();
