@@ -9,7 +9,7 @@ namespace Ludo.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
-    private static string? DesktopAssembly()
+    internal static string? DesktopAssembly()
     {
         var here = AppContext.BaseDirectory;
         // tests/Ludo.Desktop.Tests/bin/<Configuration>/<tfm>/ -> src/Ludo.Desktop/bin/<Configuration>/<tfm>/
