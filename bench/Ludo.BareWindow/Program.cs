@@ -38,7 +38,7 @@ internal sealed class BareWindow : Game
         if (_stats && t >= _nextStats)
         {
             _nextStats = Math.Floor(t) + 1;
-            Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_draws}");
+            Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_draws} main-thread-bytes={GC.GetAllocatedBytesForCurrentThread()}");
         }
         base.Update(gameTime);
     }

@@ -223,7 +223,7 @@ public sealed class LudoHost : Game
         {
             double t = _loopClock.Elapsed.TotalSeconds;
             _nextLoopStats = Math.Floor(t) + 1;
-            Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_redraw.Drawn}");
+            Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_redraw.Drawn} main-thread-bytes={GC.GetAllocatedBytesForCurrentThread()}");
         }
         // Whole milliseconds: the sleep may end up to one early or late, and the next frame's start corrects it.
         int ms = (int)Math.Round(wait * 1000);

@@ -44,7 +44,7 @@ internal static class WindowBench
         Console.WriteLine($"game {game}");
         Console.WriteLine($"window {seconds:0} s measured after {warmup:0} s, {Environment.ProcessorCount} cores, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
-        Console.WriteLine($"{"case",-34} {"cores",7} {"fps",6} {"drawn/s",8} {"ms CPU/frame",13} {"RSS MB",7}");
+        Console.WriteLine($"{"case",-34} {"cores",7} {"fps",6} {"drawn/s",8} {"ms CPU/frame",13} {"RSS MB",7} {"B/frame",8}");
 
         var bareIdle = Measure("bare window", bare, Array.Empty<string>(), null, seconds, warmup);
         Print(bareIdle);
@@ -77,14 +77,14 @@ internal static class WindowBench
         return 0;
     }
 
-    private sealed record Sample(string Name, double Cores, double Fps, double DrawnPerSecond, double RssMb)
+    private sealed record Sample(string Name, double Cores, double Fps, double DrawnPerSecond, double RssMb, double BytesPerUpdate)
     {
         public double MsPerDrawn => DrawnPerSecond > 0 ? Cores * 1000 / DrawnPerSecond : double.NaN;
     }
 
     private static Sample Print(Sample s)
     {
-        Console.WriteLine($"{s.Name,-34} {s.Cores,7:0.000} {s.Fps,6:0.0} {s.DrawnPerSecond,8:0.0} {s.MsPerDrawn,13:0.00} {s.RssMb,7:0.0}");
+        Console.WriteLine($"{s.Name,-34} {s.Cores,7:0.000} {s.Fps,6:0.0} {s.DrawnPerSecond,8:0.0} {s.MsPerDrawn,13:0.00} {s.RssMb,7:0.0} {s.BytesPerUpdate,8:0.0}");
         return s;
     }
 
@@ -111,7 +111,8 @@ internal static class WindowBench
         double span = l1.Seconds - l0.Seconds;
         return new Sample(name, (c1 - c0) / wall,
             span > 0 ? (l1.Updates - l0.Updates) / span : double.NaN,
-            span > 0 ? (l1.Drawn - l0.Drawn) / span : double.NaN, rss);
+            span > 0 ? (l1.Drawn - l0.Drawn) / span : double.NaN, rss,
+            l1.Updates > l0.Updates ? (l1.Bytes - l0.Bytes) / (double)(l1.Updates - l0.Updates) : double.NaN);
     }
 
     private static Sample MeasureWithServerApart(string game, string server, double seconds, double warmup)
@@ -129,6 +130,7 @@ internal static class WindowBench
             },
             clientArgs: null);
         Console.WriteLine($"{"  (the server process apart)",-34} {"",7} {"",6} {"",8} {"",13} {serverRss,7:0.0}");
+        Console.WriteLine($"{"  (game and server together)",-34} {"",7} {"",6} {"",8} {"",13} {sample.RssMb + serverRss,7:0.0}");
         return sample;
     }
 
@@ -259,7 +261,7 @@ internal static class WindowBench
     private sealed class LoopLines
     {
         private readonly object _gate = new();
-        private (double Seconds, long Updates, long Drawn) _latest;
+        private (double Seconds, long Updates, long Drawn, long Bytes) _latest;
         private readonly System.Text.StringBuilder _errors = new();
 
         public LoopLines(Process p)
@@ -270,7 +272,7 @@ internal static class WindowBench
             p.BeginErrorReadLine();
         }
 
-        public (double Seconds, long Updates, long Drawn) Latest { get { lock (_gate) return _latest; } }
+        public (double Seconds, long Updates, long Drawn, long Bytes) Latest { get { lock (_gate) return _latest; } }
         public double? FirstFrameMs { get; private set; }
         public string Errors { get { lock (_gate) return _errors.ToString(); } }
 
@@ -280,7 +282,8 @@ internal static class WindowBench
             if (line.StartsWith("loop ", StringComparison.Ordinal))
             {
                 var v = Values(line);
-                lock (_gate) _latest = (double.Parse(v["seconds"], CultureInfo.InvariantCulture), long.Parse(v["updates"], CultureInfo.InvariantCulture), long.Parse(v["drawn"], CultureInfo.InvariantCulture));
+                long bytes = v.TryGetValue("main-thread-bytes", out var b) ? long.Parse(b, CultureInfo.InvariantCulture) : 0;
+                lock (_gate) _latest = (double.Parse(v["seconds"], CultureInfo.InvariantCulture), long.Parse(v["updates"], CultureInfo.InvariantCulture), long.Parse(v["drawn"], CultureInfo.InvariantCulture), bytes);
             }
             else if (line.StartsWith("startup first-frame-ms=", StringComparison.Ordinal))
                 FirstFrameMs = double.Parse(Values(line)["first-frame-ms"], CultureInfo.InvariantCulture);
