@@ -26,12 +26,13 @@ public sealed class FramePacer
 
     /// <summary>
     /// The seconds to wait, from <paramref name="now"/>, before the next frame starts. Call once per frame, at its
-    /// start; the wait is never longer than one period.
+    /// start; the wait is never longer than two periods. A frame that starts a little early (a sleep that ended
+    /// before its time) keeps the pace: the next one still waits for its own start.
     /// </summary>
     public double WaitBeforeFrame(double now)
     {
         if (Period <= 0) return 0;
-        if (double.IsNaN(_next) || now - _next > Period || _next - now > Period * 1.001)
+        if (double.IsNaN(_next) || now - _next > Period || _next - now > 2 * Period)
         {
             // First frame, a stall (a slow frame, the window dragged) or a clock that jumped: no burst, no long sleep.
             _next = now + Period;
@@ -39,6 +40,6 @@ public sealed class FramePacer
         }
         double wait = _next - now;
         _next += Period;
-        return Math.Clamp(wait, 0, Period);
+        return Math.Clamp(wait, 0, 2 * Period);
     }
 }

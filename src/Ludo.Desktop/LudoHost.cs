@@ -225,8 +225,9 @@ public sealed class LudoHost : Game
             _nextLoopStats = Math.Floor(t) + 1;
             Console.WriteLine($"loop seconds={t:0.000} updates={_updates} drawn={_redraw.Drawn} main-thread-bytes={GC.GetAllocatedBytesForCurrentThread()}");
         }
-        // Whole milliseconds: the sleep may end up to one early or late, and the next frame's start corrects it.
-        int ms = (int)Math.Round(wait * 1000);
+        // Whole milliseconds, rounded up: a frame starts up to a millisecond late rather than early, and the next
+        // frame's start does not move with it.
+        int ms = (int)Math.Ceiling(wait * 1000 - 0.05);
         if (ms > 0) Thread.Sleep(ms);
     }
 

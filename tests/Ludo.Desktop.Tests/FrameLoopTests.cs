@@ -16,7 +16,7 @@ public class FrameLoopTests
         {
             now += work[frame % work.Length];
             double wait = pacer.WaitBeforeFrame(now);
-            Assert.InRange(wait, 0, period);
+            Assert.InRange(wait, 0, period + 1e-9);
             now += wait;
         }
         Assert.Equal(600 * period, now, 6);
@@ -44,6 +44,22 @@ public class FrameLoopTests
     {
         var pacer = new FramePacer(fps);
         for (int i = 0; i < 3; i++) Assert.Equal(0, pacer.WaitBeforeFrame(i * 0.001));
+    }
+
+    [Fact]
+    public void Frames_that_start_a_little_early_bring_no_extra_frames()
+    {
+        var pacer = new FramePacer(60);
+        double now = 0;
+        pacer.WaitBeforeFrame(now);
+        int frames = 0;
+        while (now < 10)
+        {
+            // Each sleep ends 0.9 ms before its time and the frame itself takes almost nothing.
+            now += Math.Max(0, pacer.WaitBeforeFrame(now + 0.00001) - 0.0009) + 0.00001;
+            frames++;
+        }
+        Assert.InRange(frames, 599, 601);
     }
 
     [Fact]
