@@ -63,6 +63,7 @@ public sealed class LudoHost : Game
     private readonly HashSet<string> _drawFailures = new();
     private readonly FramePacer _pacer;
     private readonly RedrawPolicy _redraw;
+    private readonly MemoryTrim _trim = new();
     private readonly Stopwatch _loopClock = Stopwatch.StartNew();
     private volatile bool _exitAsked;
     private long _updates;
@@ -244,7 +245,9 @@ public sealed class LudoHost : Game
             changed = true;
             if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while checking the frame: {ex}");
         }
-        if (!_redraw.ShouldDraw(now, changed)) SuppressDraw();
+        bool draw = _redraw.ShouldDraw(now, changed);
+        if (!draw) SuppressDraw();
+        if (!_options.MeasureFrames && _trim.ShouldTrim(now, draw, GC.GetTotalAllocatedBytes())) MemoryTrim.Collect();
     }
 
     private void MeasureAllocations()

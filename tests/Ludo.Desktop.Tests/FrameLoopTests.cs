@@ -124,3 +124,52 @@ public class FrameLoopTests
         Assert.Equal(2, signals.Received);
     }
 }
+
+/// <summary>When the window gives memory back, on hand-stepped time.</summary>
+public class MemoryTrimTests
+{
+    private const long MB = 1 << 20;
+
+    [Fact]
+    public void Memory_is_given_back_once_the_screen_holds_still_after_a_burst_of_allocation()
+    {
+        var trim = new MemoryTrim();
+        double t = 0;
+        // Start-up: a burst of allocation while the screen still moves.
+        for (; t < 4; t += 1 / 60.0) Assert.False(trim.ShouldTrim(t, drawn: true, totalAllocated: 40 * MB));
+        // Still frames: the trim waits half a second, then happens once.
+        int trims = 0;
+        for (; t < 30; t += 1 / 60.0) if (trim.ShouldTrim(t, drawn: false, totalAllocated: 40 * MB)) trims++;
+        Assert.Equal(1, trims);
+    }
+
+    [Theory]
+    [InlineData(10L, 0)]   // too little allocated since the last trim
+    [InlineData(20L, 1)]
+    public void Another_trim_needs_enough_new_garbage_and_time(long moreMegabytes, int expected)
+    {
+        var trim = new MemoryTrim();
+        Assert.True(Idle(trim, 3, 6, 20 * MB));
+        int trims = 0;
+        for (double t = 6; t < 100; t += 1 / 60.0)
+            if (trim.ShouldTrim(t, drawn: false, totalAllocated: (20 + moreMegabytes) * MB)) trims++;
+        Assert.Equal(expected, trims);
+    }
+
+    [Fact]
+    public void A_screen_that_never_holds_still_is_trimmed_a_while_after_the_burst()
+    {
+        var trim = new MemoryTrim();
+        double first = double.NaN;
+        for (double t = 0; t < 30 && double.IsNaN(first); t += 1 / 60.0)
+            if (trim.ShouldTrim(t, drawn: true, totalAllocated: 40 * MB)) first = t;
+        Assert.InRange(first, MemoryTrim.FirstAfterSeconds + MemoryTrim.BusyWaitSeconds - 0.05, MemoryTrim.FirstAfterSeconds + MemoryTrim.BusyWaitSeconds + 0.05);
+    }
+
+    private static bool Idle(MemoryTrim trim, double from, double to, long allocated)
+    {
+        bool any = false;
+        for (double t = from; t < to; t += 1 / 60.0) any |= trim.ShouldTrim(t, drawn: false, totalAllocated: allocated);
+        return any;
+    }
+}
