@@ -5,10 +5,11 @@ public class HostOptionsTests
     [Fact]
     public void Host_switches_are_taken_out_and_the_rest_goes_to_the_game()
     {
-        var env = new Dictionary<string, string?> { ["LUDO_SCREENSHOT"] = "/tmp/a.png", ["LUDO_SCREENSHOT_AFTER"] = "3.5", ["LUDO_EXIT_AFTER_SCREENSHOT"] = "1" };
+        var env = new Dictionary<string, string?> { ["LUDO_SCREENSHOT"] = "/tmp/a.png", ["LUDO_SCREENSHOT_AFTER"] = "3.5", ["LUDO_EXIT_AFTER_SCREENSHOT"] = "1", ["LUDO_LOOP_STATS"] = "1" };
         var o = HostOptions.Parse(new[] { "--gallery", "--server", "Dev", "--measure-startup", "--draw-every-frame" }, n => env.GetValueOrDefault(n));
         Assert.True(o.Gallery);
         Assert.True(o.DrawEveryFrame);
+        Assert.True(o.LoopStats);
         Assert.Equal(60, o.FrameRate);
         Assert.True(o.MeasureStartup);
         Assert.Equal(new[] { "--server", "Dev" }, o.ClientArgs);
@@ -28,5 +29,7 @@ public class HostOptionsTests
         Assert.Equal(expected, o.ScreenshotAfterSeconds);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.ExitAfterScreenshot);
+        Assert.False(o.LoopStats);
+        Assert.False(o.DrawEveryFrame);
     }
 }
