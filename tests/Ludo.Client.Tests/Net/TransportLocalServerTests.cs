@@ -144,6 +144,28 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
     }
 
     [Fact]
+    public async Task A_frozen_server_is_given_up_exactly_when_the_watchdog_clock_passes_the_window()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var proxy = new TcpPauseProxy(Server.Port);
+        var (client, events) = NewClient(proxy.Address, time);
+        using var _ = client;
+        await Open(client, events);
+        var window = client.PingWindow ?? throw new Xunit.Sdk.XunitException("no ping window from the handshake");
+        await AssertEcho(client, events, "alive");
+
+        proxy.Pause();
+        await Task.Delay(200); // a ping already on its way is seen before the clock moves
+        time.Advance(window - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, events.Count("close"));
+        Assert.True(client.IsConnected);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        await events.WaitFor("close", 1, Bound);
+        Assert.False(client.IsConnected);
+        Assert.Equal("ping timeout", events.Of("close")[0].Payload?.GetValue<string>());
+    }
+
+    [Fact]
     public async Task Server_shutdown_raises_close_and_later_attempts_raise_error()
     {
         var server = await LocalServerFixture.StartServer();
