@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
@@ -70,15 +69,13 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
         var (client, events) = NewClient(Server.BaseAddress.ToString());
         using var _ = client;
         await Open(client, events);
-        var cipher = (GS)RuntimeHelpers.GetUninitializedObject(typeof(GS));
-        cipher.EncKeyString = ServerSettings.DefaultEncKey;
-        cipher.EncIvString = ServerSettings.DefaultEncIv;
+        var cipher = new PayloadCipher(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
 
         var envelope = Echo(new JsonObject { ["msg"] = "₹500 paid" });
-        Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.AESEncrypt(envelope.ToJsonString()) }));
+        Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.Encrypt(envelope.ToJsonString()) }));
         var res = await events.WaitFor("res", 1, Bound);
         var wrapped = res[0].Payload!["data"]!.GetValue<string>();
-        Assert.Equal(Compact("""{"en":"echo","data":{"msg":"₹500 paid"}}"""), JsonNode.Parse(cipher.AESDecrypt(wrapped))!.ToJsonString());
+        Assert.Equal(Compact("""{"en":"echo","data":{"msg":"₹500 paid"}}"""), JsonNode.Parse(cipher.Decrypt(wrapped))!.ToJsonString());
     }
 
     [Fact]
