@@ -13,7 +13,7 @@ public sealed class ConnectionTimingTests
     public void Heartbeat_goes_out_every_three_seconds_as_a_plain_empty_object_even_with_encryption_on()
     {
         var f = new HubFixture(s => s.Encrypt = true);
-        double setUpAt = f.Host.Clock.Now;
+        Assert.Equal(1, f.Socket.SetupCount); // set up in the first frame: the heartbeat counts from here
         f.Host.RunFor(3 - 0.04);
         Assert.Equal(0, Heartbeats(f));
         f.Host.RunFor(0.06);
@@ -22,7 +22,6 @@ public sealed class ConnectionTimingTests
         Assert.Equal(2, Heartbeats(f));
         var hb = f.Socket.SentPayloads("hb")[0];
         Assert.Equal("{}", hb.ToJsonString());
-        Assert.True(setUpAt > 0);
     }
 
     [Fact]
