@@ -169,11 +169,12 @@ public sealed class SocketHandler : Node
         yield return Wait.RealSeconds(ReinitFirstWaitSeconds);
         while (true)
         {
+            // Cleared before the link is looked at, so a loss right after the look is not forgotten.
+            _hub.isLinkDropped = false;
             // An open link proves the server is reachable, whatever the reachability address says.
             if (isSocketConnected)
             {
                 _hub.isReloginCalled = true;
-                _hub.isLinkDropped = false;
                 ReLogin();
                 yield break;
             }

@@ -188,6 +188,29 @@ public sealed class ConnectionTimingTests
     }
 
     [Fact]
+    public void A_loss_just_after_the_routine_found_the_link_open_is_not_forgotten()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.Raise("close", null); // a loss that healed by itself
+        f.Host.Step();
+        f.Host.RunFor(ConnectionStep(f) - 0.01);
+        f.Socket.ClearEmitted();
+        f.Socket.AfterNextConnectedRead(() => f.Socket.Drop()); // the routine sees the link open; then it falls
+        f.Host.RunFor(0.05);
+        Assert.Empty(f.Socket.Sent); // the automatic sign-in went nowhere
+        int connects = f.Socket.ConnectCount;
+        f.Host.RunFor(5);
+        Assert.Equal(2, f.Connection.ReinitCount);
+        Assert.Equal(connects + 1, f.Socket.ConnectCount);
+        Assert.Equal(1, SignIns(f));
+    }
+
+    /// <summary>Time left until the re-initialisation routine that has just started looks at the link.</summary>
+    private static double ConnectionStep(HubFixture f) => SocketHandler.ReinitFirstWaitSeconds - f.Host.FrameSeconds;
+
+    [Fact]
     public void A_loss_after_a_refused_automatic_sign_in_still_reconnects()
     {
         var f = new HubFixture(preparePlatform: StoredSession);
