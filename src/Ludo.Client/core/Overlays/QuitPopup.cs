@@ -37,8 +37,8 @@ public sealed class QuitPopup : Node, IInputLayer
     /// <summary>Asks once: while the question is up, asking again changes nothing.</summary>
     public static QuitPopup? Ask()
     {
-        if (Inst is { IsDestroyed: false, _closing: false } open) return open;
         if (GS.Inst?.Runtime?.Root is not { } root) return null;
+        if (Inst is { IsDestroyed: false, _closing: false } open && open.Runtime == GS.Inst.Runtime) return open;
         return root.Add(new QuitPopup());
     }
 
