@@ -154,6 +154,33 @@ public sealed class InputLayerTests
         Assert.False(NetworkPreLoader.Inst.IsShowing);
     }
 
+    [Fact]
+    public void Enter_while_the_sign_in_screen_fades_out_sends_nothing()
+    {
+        var f = SignIn();
+        GS.OpenScreenUI(GS.DashboardScreen);
+        f.Host.Step();
+        Assert.True(f.Game.Login!.IsShown); // still fading
+        Press(f, "Enter x");
+        Assert.Equal(0, Logins(f));
+        Assert.Equal("pw", f.Game.Login.login_inputFields[1].Text);
+    }
+
+    [Fact]
+    public void A_window_signed_out_by_a_login_elsewhere_can_sign_in_by_hand_when_its_link_then_drops()
+    {
+        var f = SignIn();
+        GS.OpenScreenUI(GS.DashboardScreen);
+        f.Host.RunFor(0.5);
+        f.Respond(new JsonObject { ["en"] = "multiLogin", ["data"] = new JsonObject() });
+        f.Host.RunFor(0.6);
+        LoseLink(f);
+        Assert.True(NetworkPreLoader.Inst!.IsStrip);
+        var field = f.Game.Login!.login_inputFields[0];
+        Tap(f, field.WorldPosition);
+        Assert.Same(field, f.Host.Runtime.Input.Focused);
+    }
+
     private static void Tap(HubFixture f, Vector2 at)
     {
         var input = f.Host.Runtime.Input;
