@@ -236,7 +236,7 @@ public sealed class InputLayerTests
     {
         var f = SignIn();
         for (int i = 0; i < 5000; i++)
-            f.Socket.Raise("res", new JsonObject { ["en"] = "tableList", ["status"] = "error", ["message"] = "Server busy", ["data"] = new JsonObject() });
+            f.Hub.SocketHandler_OnSocketResponse(new JsonObject { ["en"] = "tableList", ["status"] = "error", ["message"] = "Server busy", ["data"] = new JsonObject() });
         f.Host.Step();
         Assert.Single(AlertUI.OpenAlerts(f.Game.PopupLayer!));
 
@@ -248,6 +248,13 @@ public sealed class InputLayerTests
         // The same message with another address is another alert.
         f.Hub.ShowAlert("d", "https://example.test/x");
         Assert.Equal(3, AlertUI.OpenAlerts(f.Game.PopupLayer!).Count);
+
+        // A burst of distinct ones still leaves only the newest three, and the tree lets go of the rest.
+        for (int i = 0; i < 5000; i++)
+            f.Hub.SocketHandler_OnSocketResponse(new JsonObject { ["en"] = "x", ["status"] = "error", ["message"] = "busy " + i, ["data"] = new JsonObject() });
+        f.Host.Step();
+        Assert.Equal(new[] { "busy 4997", "busy 4998", "busy 4999" }, AlertUI.OpenAlerts(f.Game.PopupLayer!).Select(a => a.Message));
+        Assert.Equal(3, f.Game.PopupLayer!.Children.OfType<AlertUI>().Count());
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class AlertUI : Node, IInputLayer
     {
         message ??= "";
         newVersionUrl ??= "";
-        var open = OpenAlerts(layer);
+        var open = OpenAlerts(layer, MaxOpen);
         var same = open.Find(a => a.Message == message && a.apkUrl == newVersionUrl);
         if (same != null)
         {
@@ -86,11 +86,19 @@ public sealed class AlertUI : Node, IInputLayer
     }
 
     /// <summary>The alerts of the layer that are open or opening, oldest first.</summary>
-    public static List<AlertUI> OpenAlerts(Node layer)
+    public static List<AlertUI> OpenAlerts(Node layer) => OpenAlerts(layer, int.MaxValue);
+
+    /// <summary>
+    /// The newest <paramref name="limit"/> open alerts, oldest first. Searching from the top stops early: alerts pushed
+    /// out in a burst stay in the layer until the frame ends, and a burst must not rescan them for every new alert.
+    /// </summary>
+    private static List<AlertUI> OpenAlerts(Node layer, int limit)
     {
         var open = new List<AlertUI>();
-        foreach (var c in layer.Children)
-            if (c is AlertUI { IsDestroyed: false, _closing: false } a) open.Add(a);
+        var children = layer.Children;
+        for (int i = children.Count - 1; i >= 0 && open.Count < limit; i--)
+            if (children[i] is AlertUI { IsDestroyed: false, _closing: false } a) open.Add(a);
+        open.Reverse();
         return open;
     }
 
@@ -149,7 +157,8 @@ public sealed class AlertUI : Node, IInputLayer
     {
         if (_closing) return;
         GS.Inst?.PlaySFX(0);
-        if (name == "okay" && Message.Contains(NewVersionMarker, StringComparison.Ordinal))
+        // A message set straight on the text (not through InitAlert) counts too.
+        if (name == "okay" && (Message.Contains(NewVersionMarker, StringComparison.Ordinal) || msg.Text.Contains(NewVersionMarker, StringComparison.Ordinal)))
         {
             Preloader.Inst?.EnablePreloader(float.PositiveInfinity, Preloader.NewVersionText);
             OpenNewVersion(apkUrl);
