@@ -19,6 +19,7 @@ public sealed class AlertUI : Node, IInputLayer
     /// <summary>Most alerts stacked at once: a further distinct one pushes out the oldest.</summary>
     public const int MaxOpen = 3;
     public const float MessageFontSize = 26;
+    private const float AverageCharacterEm = 0.5f, LineEm = 1.15f;
     public static readonly Vector2 PanelSize = new(620, 330), MessageBoxSize = new(540, 150);
 
     /// <summary>The topmost open alert, or null when none is open.</summary>
@@ -131,11 +132,13 @@ public sealed class AlertUI : Node, IInputLayer
     /// </summary>
     public static float EstimatedHeight(string text, float width, float fontSize)
     {
-        float perLine = Math.Max(1, MathF.Floor(width / (fontSize * 0.6f)));
+        // On the shipped font running text averages about 0.4 em a character and lines lie 1 em apart; the guess
+        // leaves room for wider letters.
+        float perLine = Math.Max(1, MathF.Floor(width / (fontSize * AverageCharacterEm)));
         int lines = 0;
         foreach (var paragraph in text.Split('\n'))
             lines += Math.Max(1, (int)MathF.Ceiling(paragraph.Length / perLine));
-        return lines * fontSize * 1.35f;
+        return lines * fontSize * LineEm;
     }
 
     protected override void OnStart() => PopupAnimation.ScaleOpen(Obj);
