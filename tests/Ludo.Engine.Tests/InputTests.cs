@@ -319,6 +319,24 @@ public class InputTests
     }
 
     [Fact]
+    public void A_layer_that_comes_up_during_a_press_takes_the_release_and_the_press_beneath_does_not_click()
+    {
+        var under = AddButton(Rt.Root, "under", new(100, 100));
+        Input.PointerDown(new(100, 100));
+        var layer = Rt.Root.Add(new Layer("alert"));
+        AddButton(layer, "inLayer", new(500, 500));
+        Input.PointerUp(new(100, 100));
+        Assert.Empty(_clicks);
+        Assert.False(under.IsPressed);
+
+        // A press inside the layer still clicks, and so does one beneath once the layer has gone.
+        Tap(new(500, 500));
+        layer.Modal = false;
+        Tap(new(100, 100));
+        Assert.Equal(new[] { "inLayer", "under" }, _clicks);
+    }
+
+    [Fact]
     public void A_layer_nested_in_a_clipping_node_still_blocks_outside_the_clip()
     {
         AddButton(Rt.Root, "under", new(100, 100));

@@ -81,7 +81,7 @@ public sealed class InputSystem
     {
         var delta = position - _lastPointer;
         _lastPointer = position;
-        if (_pressed is IPointerHandler drag && IsLive(_pressed)) drag.OnDrag(position, delta);
+        if (_pressed is IPointerHandler drag && IsLive(_pressed) && !BeneathLayer(_pressed)) drag.OnDrag(position, delta);
         SetHover(HitTest(position));
     }
 
@@ -101,8 +101,9 @@ public sealed class InputSystem
         _lastPointer = position;
         var pressed = _pressed;
         _pressed = null;
+        // A layer that came up during the press takes the release: the press beneath it ends without a click.
         if (pressed is IPointerHandler h && IsLive(pressed))
-            h.OnPointerUp(position, pressed.ContainsWorldPoint(position));
+            h.OnPointerUp(position, pressed.ContainsWorldPoint(position) && !BeneathLayer(pressed));
     }
 
     public void Scroll(float amount)
@@ -171,6 +172,33 @@ public sealed class InputSystem
         for (Node? p = n; p != null; p = p.Parent)
             if (p == ancestor) return true;
         return false;
+    }
+
+    /// <summary>Whether the node is drawn beneath the topmost modal layer (and is not part of it).</summary>
+    private bool BeneathLayer(Node n)
+    {
+        var layer = TopLayer;
+        return layer != null && !IsWithin(n, layer) && DrawsBefore(n, layer);
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn before <paramref name="b"/> (an ancestor draws before its subtree).</summary>
+    private static bool DrawsBefore(Node a, Node b)
+    {
+        var pathA = PathFromRoot(a);
+        var pathB = PathFromRoot(b);
+        int i = 0;
+        while (i < pathA.Count && i < pathB.Count && pathA[i] == pathB[i]) i++;
+        if (i == pathA.Count) return true;  // a is b or an ancestor of b
+        if (i == pathB.Count) return false; // b is an ancestor of a
+        return pathA[i].SiblingIndex < pathB[i].SiblingIndex;
+    }
+
+    private static List<Node> PathFromRoot(Node n)
+    {
+        var path = new List<Node>();
+        for (Node? p = n; p != null; p = p.Parent) path.Add(p);
+        path.Reverse();
+        return path;
     }
 
     /// <summary>Topmost first: the later sibling before the earlier one, a node's children before the node itself.</summary>
