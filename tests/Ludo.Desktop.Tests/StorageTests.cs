@@ -89,6 +89,28 @@ public class StorageTests
         Assert.Equal(0, new JsonFilePreferences(path).GetInt("sound", 1));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Preferences_device_id_and_their_folder_are_readable_by_the_user_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "ludo");
+        // A folder left open to others (as a plain mkdir makes it) is closed when the game starts.
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        using (DesktopPlatform.Create(folder, serverOnLoopback: true, () => null, _ => { })) { }
+        var prefs = new JsonFilePreferences(Path.Combine(folder, ConfigPaths.PreferencesFile));
+        prefs.SetInt("sound", 0);
+        prefs.Save();
+        _ = DesktopDeviceInfo.LoadOrCreateId(Path.Combine(folder, ConfigPaths.DeviceFile));
+
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(userOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(userOnly, File.GetUnixFileMode(Path.Combine(folder, ConfigPaths.PreferencesFile)));
+        Assert.Equal(userOnly, File.GetUnixFileMode(Path.Combine(folder, ConfigPaths.DeviceFile)));
+    }
+
     [Theory]
     [InlineData(false, "/home/ann", "/cfg", null, "/cfg/ludo")]
     [InlineData(false, "/home/ann", null, null, "/home/ann/.config/ludo")]

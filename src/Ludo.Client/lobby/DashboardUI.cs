@@ -17,6 +17,8 @@ namespace Ludo.Client.Lobby;
 public sealed class DashboardUI : Node
 {
     public const double DestroyLobbyDelaySeconds = 1;
+    /// <summary>Longest user name shown in the top bar; a longer one is cut with an ellipsis.</summary>
+    public const int MaxNameLength = 24;
 
     public static DashboardUI? Inst { get; private set; }
 
@@ -45,7 +47,9 @@ public sealed class DashboardUI : Node
         var bar = Add(Ui.Panel("TopBar", new Vector2(0, -318), new Vector2(1240, 70), new Rgba(22, 26, 60, 235), 35));
         var ring = bar.Add(new Image("PictureRing", Sprites.Circle) { Position = new Vector2(-575, 0), Size = new Vector2(62, 62), Color = Palette.Gold });
         profileImg = ring.Add(new IMGLoader("ProfilePicture", new Vector2(56, 56)));
+        bar.ClipChildren = true;
         userNameTxt = bar.Add(Ui.Text("UserName", "", new Vector2(-380, 0), new Vector2(320, 40), 28, Palette.Cream, TextAlign.Left, bold: true));
+        userNameTxt.PlainText = true;
         var balance = bar.Add(Ui.Panel("Balance", new Vector2(470, 0), new Vector2(260, 50), new Rgba(10, 12, 32, 220), 25, shadow: false));
         balance.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-100, 0), Size = new Vector2(40, 40) });
         userCoinTxt = balance.Add(Ui.Text("Balance", "0", new Vector2(10, 0), new Vector2(170, 40), 28, Palette.Gold, bold: true));
@@ -132,7 +136,7 @@ public sealed class DashboardUI : Node
     public void GS_onUpdateUserData()
     {
         profileImg.LoadIMG(_hub.myProfile.pp);
-        userNameTxt.Text = _hub.myProfile.userName;
+        userNameTxt.Text = Label.Shorten(_hub.myProfile.userName, MaxNameLength);
         userCoinTxt.Text = GS.FormatNumber(_hub.myProfile.chips + _hub.myProfile.bonuschips);
     }
 
@@ -153,6 +157,14 @@ public sealed class DashboardUI : Node
                 break;
             // "store", "private" and "setting" open their popups once those screens exist.
         }
+    }
+
+    /// <summary>The back key: the table list goes back to the main panel; true if it did.</summary>
+    public bool OnBack()
+    {
+        if (!subUIObj.ActiveSelf) return false;
+        OnUiClick("playclose");
+        return true;
     }
 
     private void ShowStopAlert()

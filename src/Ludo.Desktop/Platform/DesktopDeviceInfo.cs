@@ -74,11 +74,7 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         var fresh = Guid.NewGuid().ToString("D");
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-            File.WriteAllText(tmp, new JsonObject { ["deviceId"] = fresh }.ToJsonString());
-            File.Move(tmp, path, overwrite: true);
+            UserOnlyFiles.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["deviceId"] = fresh }.ToJsonString()));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* the id lasts this run */ }
         return fresh;

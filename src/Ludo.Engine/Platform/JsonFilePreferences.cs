@@ -5,7 +5,7 @@ namespace Ludo.Engine.Platform;
 
 /// <summary>
 /// Preferences kept as one JSON file. Changes stay in memory until <see cref="Save"/>, which writes a temporary file
-/// and renames it over the old one, so a crash mid-write never leaves a half-written file. A damaged file is set aside
+/// and renames it over the old one, so a crash mid-write never leaves a half-written file; only the user can read it. A damaged file is set aside
 /// (renamed with a ".bad" suffix) and the store starts empty rather than failing.
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
@@ -67,22 +67,6 @@ public sealed class JsonFilePreferences : IPreferences
             foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
             text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(_path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
-                fs.Flush(flushToDisk: true); // on disk before the rename makes it the store
-            }
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        UserOnlyFiles.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(text));
     }
 }

@@ -14,7 +14,7 @@ public abstract class SealedSecretsFile : ICredentialStore
 
     protected SealedSecretsFile(string directory, string fileName)
     {
-        Directory.CreateDirectory(directory);
+        UserOnlyFiles.CreateDirectory(directory);
         SecretsPath = Path.Combine(directory, fileName);
     }
 
@@ -90,17 +90,5 @@ public abstract class SealedSecretsFile : ICredentialStore
     /// Replaces a file atomically with bytes that only the user can read: a new temporary file created with user-only
     /// permissions, flushed to disk, then renamed over the old one.
     /// </summary>
-    protected static void WriteUserOnlyFile(string path, ReadOnlySpan<byte> bytes)
-    {
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-    }
+    protected static void WriteUserOnlyFile(string path, ReadOnlySpan<byte> bytes) => UserOnlyFiles.WriteAtomically(path, bytes);
 }
