@@ -117,7 +117,8 @@ public partial class GS
     {
         double now = Runtime?.Time.RealTime ?? 0;
         if (_historyOutstanding && now - _historyAskedAt < HistoryAnswerSeconds) return;
-        _historyOutstanding = true;
+        // A request made while the link is down is dropped, so no answer is waited for.
+        _historyOutstanding = SocketHandler.Inst?.isSocketConnected ?? false;
         _historyAskedAt = now;
         SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
     }

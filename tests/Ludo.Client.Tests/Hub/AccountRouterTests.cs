@@ -83,6 +83,18 @@ public sealed class AccountRouterTests
     }
 
     [Fact]
+    public void A_history_request_dropped_while_the_link_is_down_holds_back_nothing()
+    {
+        var f = new HubFixture();
+        f.Socket.IsConnected = false;
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":1}}"""));
+        Assert.Equal(0, HistoryRequests(f));
+        f.Socket.IsConnected = true;
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":2}}"""));
+        Assert.Equal(1, HistoryRequests(f));
+    }
+
+    [Fact]
     public void An_unanswered_history_request_stops_holding_back_refreshes_after_ten_seconds()
     {
         var f = new HubFixture();
