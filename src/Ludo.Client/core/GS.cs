@@ -216,7 +216,7 @@ public partial class GS : Node
         isReachable = internetAvail;
         while (true)
         {
-            // The fetch has no limit of its own in the original design; a long one would freeze the flag, so it is capped.
+            // A fetch that hangs would freeze the flag, so each one is capped.
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             var fetch = _platform.Http.GetAsync(_internetCheckUrl, cts.Token);
             yield return Wait.For(fetch);
