@@ -32,6 +32,7 @@ public sealed class DashboardUI : Node
     public readonly ScrollView subPlayParent;
     public readonly Node storePlusObj;
     private readonly Label _emptyListTxt;
+    private readonly List<PlayCell> _rows = new();
     private bool _listening;
 
     public DashboardUI(GS hub) : base("DashboardUI")
@@ -175,22 +176,25 @@ public sealed class DashboardUI : Node
     /// <summary>Rebuilds the table list from the server's array, in the server's order.</summary>
     public void playTableUpdate(JsonNode? data)
     {
-        foreach (var row in subPlayParent.Content.Children)
-            if (row is PlayCell) row.Destroy();
+        // Rows leave the tree only at the end of the frame: the live ones are kept apart, so a burst of lists in one
+        // frame does not walk every row already on its way out.
+        foreach (var row in _rows) row.Destroy();
+        _rows.Clear();
         if (data is JsonArray array)
         {
             foreach (var item in array)
             {
                 var cell = subPlayParent.Content.Add(new PlayCell());
                 cell.Init(item as JsonObject);
+                _rows.Add(cell);
             }
         }
         subPlayParent.Layout();
-        _emptyListTxt.SetActive(!subPlayParent.Content.Children.Any(c => c is PlayCell && !c.IsDestroyed));
+        _emptyListTxt.SetActive(_rows.Count == 0);
     }
 
     /// <summary>The rows currently listed (those not on their way out).</summary>
-    public IEnumerable<PlayCell> Rows => subPlayParent.Content.Children.OfType<PlayCell>().Where(c => !c.IsDestroyed);
+    public IEnumerable<PlayCell> Rows => _rows;
 
     /// <summary>The reply to "chipsHistory": the wallet opens here once the wallet screen exists.</summary>
     public void openWallet(JsonNode? data) { }
