@@ -117,7 +117,7 @@ public sealed class SignInProtectionTests
     [MemberData(nameof(RefusedNames))]
     public async Task A_name_that_is_not_text_is_refused_clearly_and_look_alikes_are_no_account(string nameJson, string message)
     {
-        await using var host = await AccountServer.StartAsync();
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { DebugLog = true });
         await using var client = await RawSocketClient.JoinAsync(host);
         await client.SendAsync("42[\"req\",{\"en\":\"userLogin\",\"data\":{\"userName\":" + nameJson + ",\"password\":\"demo1234\"}}]");
 

@@ -48,6 +48,14 @@ public sealed class DataFolderTests
         Assert.Equal(LudoDatabase.LatestVersion, database.SchemaVersion);
     }
 
+    [Fact]
+    public async Task The_program_refuses_to_start_on_a_folder_in_use()
+    {
+        var directory = TestData.NewDirectory();
+        using var held = DataFolderLock.Acquire(directory);
+        Assert.Equal(1, await Program.Main([$"--Server:DataDirectory={directory}", "--Server:Port=0", "--Server:PasswordIterations=1000"]));
+    }
+
     [SkippableFact]
     public async Task Every_file_the_server_writes_and_its_folder_are_readable_by_the_user_only()
     {
