@@ -63,9 +63,10 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         }
 
         var address = SignInLimiter.AddressKey(context.Session.RemoteEndPoint);
-        if (limiter.TryBegin(accountKey, address) is { } wait)
+        if (limiter.TryBegin(accountKey, address, out var firstRefusal) is { } wait)
         {
-            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} from {Address} refused: too many attempts, {Seconds} s left",
+            logger.Log(firstRefusal ? LogLevel.Information : LogLevel.Debug,
+                "Sign-in of {UserName} on connection {ConnectionId} from {Address} refused: too many attempts, {Seconds} s left",
                 LogText(userName), context.Session.Id, address ?? "(unknown address)", Math.Ceiling(wait.TotalSeconds));
             context.RespondError(TooManyAttemptsMessage(wait));
             return;

@@ -27,18 +27,31 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider time)
     public SignInLimits Limits { get; } = limits;
 
     /// <summary>Counts an attempt; null when it may go ahead, otherwise how long the caller should wait.</summary>
-    public TimeSpan? TryBegin(string accountKey, string? address)
+    public TimeSpan? TryBegin(string accountKey, string? address) => TryBegin(accountKey, address, out _);
+
+    /// <summary>Counts an attempt; null when it may go ahead, otherwise how long the caller should wait.
+    /// <paramref name="firstRefusal"/> tells whether this is the first refusal of the account or address in
+    /// its window, so that a caller can log the rest more quietly (a storm of refusals must not flood the log).</summary>
+    public TimeSpan? TryBegin(string accountKey, string? address, out bool firstRefusal)
     {
         ArgumentNullException.ThrowIfNull(accountKey);
         var now = time.GetUtcNow();
+        firstRefusal = false;
         lock (_gate)
         {
             var account = Get(_accounts, accountKey, now);
             var byAddress = address is null ? null : Get(_addresses, address, now);
             TimeSpan? wait = null;
-            if (Exhausted(account, Limits.AttemptsPerAccount, Limits.FailuresPerAccount)) wait = Later(wait, account.Ends - now);
+            if (Exhausted(account, Limits.AttemptsPerAccount, Limits.FailuresPerAccount))
+            {
+                wait = Later(wait, account.Ends - now);
+                firstRefusal |= account.Refused++ == 0;
+            }
             if (byAddress is not null && Exhausted(byAddress, Limits.AttemptsPerAddress, Limits.FailuresPerAddress))
+            {
                 wait = Later(wait, byAddress.Ends - now);
+                firstRefusal |= byAddress.Refused++ == 0;
+            }
             if (wait is not null) return wait;
             account.Attempts++;
             if (byAddress is not null) byAddress.Attempts++;
@@ -118,12 +131,14 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider time)
         public DateTimeOffset Ends { get; private set; } = ends;
         public int Attempts { get; set; }
         public int Failures { get; set; }
+        public int Refused { get; set; }
 
         public void Restart(DateTimeOffset ends)
         {
             Ends = ends;
             Attempts = 0;
             Failures = 0;
+            Refused = 0;
         }
     }
 }

@@ -80,6 +80,25 @@ public sealed class SignInLimiterTests
     }
 
     [Fact]
+    public void Only_the_first_refusal_of_a_window_is_marked_first()
+    {
+        var limiter = Limiter(attemptsPerAccount: 1, attemptsPerAddress: 2);
+        Assert.Null(limiter.TryBegin("A", "10.0.0.1", out var first));
+        Assert.False(first);
+        Assert.NotNull(limiter.TryBegin("A", "10.0.0.1", out first));
+        Assert.True(first);
+        Assert.NotNull(limiter.TryBegin("A", "10.0.0.1", out first));
+        Assert.False(first);
+        Assert.Null(limiter.TryBegin("B", "10.0.0.1", out _));
+        Assert.NotNull(limiter.TryBegin("C", "10.0.0.1", out first));
+        Assert.True(first); // the address's first refusal
+        _clock.Advance(Window);
+        Assert.Null(limiter.TryBegin("A", "10.0.0.1", out _));
+        Assert.NotNull(limiter.TryBegin("A", "10.0.0.1", out first));
+        Assert.True(first);
+    }
+
+    [Fact]
     public void Zero_switches_every_limit_off()
     {
         var limiter = Limiter();

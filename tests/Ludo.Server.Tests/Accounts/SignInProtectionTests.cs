@@ -57,7 +57,8 @@ public sealed class SignInProtectionTests
     [Fact]
     public async Task After_too_many_failures_a_sign_in_is_refused_as_a_normal_answer_and_the_connection_carries_on()
     {
-        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { SignInFailuresPerAccount = 2 });
+        var log = new CapturingLoggerProvider();
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { SignInFailuresPerAccount = 2 }, b => b.AddProvider(log));
         var (account, password) = host.NewUser();
         await using var client = await RawSocketClient.JoinAsync(host);
         for (var i = 0; i < 2; i++)
@@ -72,6 +73,8 @@ public sealed class SignInProtectionTests
                 answer.ToJsonString());
         }
         Assert.False(host.SignIns.TryGetSession(account.Id, out _));
+        // Said once per window: a storm of refusals does not flood the log.
+        Assert.Single(log.Lines, l => l.StartsWith("Information", StringComparison.Ordinal) && l.Contains("refused: too many attempts"));
 
         // Other accounts on the same address are not held up.
         await client.SignInAsync("demo", AccountServer.DemoPassword);
