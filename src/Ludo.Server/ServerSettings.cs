@@ -144,25 +144,34 @@ public sealed record ServerSettings
     public Accounts.SignInLimits SignInLimits() => new(TimeSpan.FromSeconds(SignInWindowSeconds),
         SignInAttemptsPerAccount, SignInAttemptsPerAddress, SignInFailuresPerAccount, SignInFailuresPerAddress);
 
-    /// <summary>Binds the "Server" section of <paramref name="configuration"/> over the defaults; missing
-    /// values keep their defaults, a blank data folder or administrator token means "not set", and a switch
-    /// may also be written 1 or 0.</summary>
+    /// <summary>Binds the "Server" section of <paramref name="configuration"/> over the defaults; missing and
+    /// blank values keep their defaults, a blank data folder or administrator token means "not set", and a
+    /// switch may also be written 1 or 0.</summary>
     /// <exception cref="ServerSettingsException">A value is present but not of the right kind (e.g. a non-numeric port).</exception>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var section = configuration.GetSection(SectionName);
-        var switches = typeof(ServerSettings).GetProperties()
-            .Where(p => p.PropertyType == typeof(bool) && section[p.Name]?.Trim() is "1" or "0")
-            .Select(p => new KeyValuePair<string, string?>($"{SectionName}:{p.Name}", section[p.Name]!.Trim() == "1" ? "true" : "false"))
-            .ToList();
-        if (switches.Count > 0)
-            section = new ConfigurationBuilder().AddConfiguration(configuration).AddInMemoryCollection(switches).Build().GetSection(SectionName);
+        // Bound from a copy in which blank values are left out (they keep their defaults) and switches written
+        // 1 or 0 read as true or false; the keys keep the section's name, so that a refusal names the setting.
+        var values = section.AsEnumerable(makePathsRelative: true)
+            .Where(entry => entry.Value is not null)
+            .ToDictionary(entry => entry.Key, entry => entry.Value, StringComparer.OrdinalIgnoreCase);
+        foreach (var property in typeof(ServerSettings).GetProperties())
+        {
+            if (property.PropertyType == typeof(string) || !values.TryGetValue(property.Name, out var text) || text is null) continue;
+            if (string.IsNullOrWhiteSpace(text)) values.Remove(property.Name);
+            else if (property.PropertyType == typeof(bool) && text.Trim() is "1" or "0") values[property.Name] = text.Trim() == "1" ? "true" : "false";
+        }
+        var copy = new ConfigurationBuilder()
+            .AddInMemoryCollection(values.Select(entry => new KeyValuePair<string, string?>(SectionName + ":" + entry.Key, entry.Value)))
+            .Build()
+            .GetSection(SectionName);
 
         var settings = new ServerSettings();
         try
         {
-            section.Bind(settings);
+            copy.Bind(settings);
         }
         catch (InvalidOperationException ex)
         {

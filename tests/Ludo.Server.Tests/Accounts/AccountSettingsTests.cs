@@ -111,6 +111,8 @@ public sealed class AccountSettingsTests
             ["Server:GamesStopped"] = "1",
             ["Server:DebugLog"] = " 0 ",
             ["Server:Port"] = " 4000 ",
+            ["Server:PingIntervalMs"] = "",
+            ["Server:MinDeposit"] = " ",
         }).Build();
 
         var settings = ServerSettings.FromConfiguration(configuration);
