@@ -8,8 +8,8 @@ namespace Ludo.Server.Accounts;
 /// (Unicode NFKC, so that full-width letters and other look-alike forms are the plain letters) and must
 /// be valid text without control characters, invisible formatting characters (zero-width characters,
 /// right-to-left controls) or spaces at its ends; names are compared in that form without regard to
-/// letter case. Sign-in refuses only names that cannot be text at all; any other name is looked up,
-/// and a name no account has simply fails.
+/// letter case. Sign-in refuses only names no account can have (not text, or with control characters);
+/// any other name is looked up as sent, and a name no account has simply fails.
 /// </summary>
 public static class AccountRules
 {
