@@ -133,7 +133,15 @@ public sealed record ServerSettings
     /// <summary>Failed sign-ins per address after which its sign-ins are refused for the rest of the window (0: no limit).</summary>
     public int SignInFailuresPerAddress { get; init; } = DefaultSignInFailuresPerAddress;
 
+    /// <summary>Milliseconds a sign-in refused for too many attempts waits before it is answered: a client that
+    /// tries again and again at once is slowed to one try per delay, on its connection only (0: answered at once).</summary>
+    public int SignInRefusalDelayMs { get; init; } = DefaultSignInRefusalDelayMs;
+
+    /// <summary>The clock of the sign-in limits; the system clock unless a test gives its own.</summary>
+    internal TimeProvider? SignInClock { get; init; }
+
     public const int DefaultPasswordQueueLimit = 64;
+    public const int DefaultSignInRefusalDelayMs = 1000;
     public const int DefaultSignInWindowSeconds = 60;
     public const int DefaultSignInAttemptsPerAccount = 20;
     public const int DefaultSignInAttemptsPerAddress = 120;
@@ -221,6 +229,7 @@ public sealed record ServerSettings
         if (SignInAttemptsPerAddress < 0) throw Bad(nameof(SignInAttemptsPerAddress), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAccount < 0) throw Bad(nameof(SignInFailuresPerAccount), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAddress < 0) throw Bad(nameof(SignInFailuresPerAddress), "must not be negative (0 means no limit)");
+        if (SignInRefusalDelayMs is < 0 or > 60_000) throw Bad(nameof(SignInRefusalDelayMs), $"must be between 0 and 60000 milliseconds, not {SignInRefusalDelayMs}");
     }
 
     /// <summary>The folder of the database: <see cref="DataDirectory"/> when set, otherwise "ludo" in the

@@ -15,11 +15,12 @@ namespace Ludo.Server.Accounts;
 /// "appLogout" also when it was not signed in). A wrong password and an
 /// unknown user get the same answer. The password is checked on the <see cref="PasswordWorkPool"/>
 /// and awaited, so the connection's other work and everyone else's go on meanwhile; the
-/// <see cref="SignInLimiter"/> refuses sign-ins over its limits before any password work is done.
+/// <see cref="SignInLimiter"/> refuses sign-ins over its limits before any password work is done, and
+/// holds such a refusal back for a moment, so that a client hammering the sign-in is slowed down.
 /// Sign-ins are logged with the user name (cut to a safe length), never the password.
 /// </summary>
 internal sealed class AccountRequests(AccountStore accounts, SignInRegistry signIns, SeatRegistry seats, LobbyService lobby,
-    PasswordWorkPool passwordWork, SignInLimiter limiter, ILogger<AccountRequests> logger)
+    PasswordWorkPool passwordWork, SignInLimiter limiter, ServerSettings settings, ILogger<AccountRequests> logger)
 {
     public const string LoginEvent = "userLogin";
     public const string LogoutEvent = "appLogout";
@@ -68,6 +69,9 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             logger.Log(firstRefusal ? LogLevel.Information : LogLevel.Debug,
                 "Sign-in of {UserName} on connection {ConnectionId} from {Address} refused: too many attempts, {Seconds} s left",
                 LogText(userName), context.Session.Id, address ?? "(unknown address)", Math.Ceiling(wait.TotalSeconds));
+            // Requests of a connection are handled in turn: holding this answer holds back a client that tries again at once.
+            if (settings.SignInRefusalDelayMs > 0)
+                await Task.Delay(TimeSpan.FromMilliseconds(settings.SignInRefusalDelayMs), limiter.Time, cancellationToken).ConfigureAwait(false);
             context.RespondError(TooManyAttemptsMessage(wait));
             return;
         }

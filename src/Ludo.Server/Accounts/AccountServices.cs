@@ -3,7 +3,6 @@ using Ludo.Server.Avatars;
 using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.Storage;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Accounts;
@@ -23,8 +22,8 @@ internal static class AccountServices
         });
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new PasswordWorkPool(settings.PasswordWorkers, settings.PasswordQueueLimit));
-        services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => new SignInLimiter(settings.SignInLimits(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new SignInLimiter(settings.SignInLimits(),
+            settings.SignInClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ServerStateStore>();
         services.AddSingleton<LobbyStore>();

@@ -26,6 +26,9 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider time)
 
     public SignInLimits Limits { get; } = limits;
 
+    /// <summary>The clock the windows run on.</summary>
+    public TimeProvider Time { get; } = time;
+
     /// <summary>Counts an attempt; null when it may go ahead, otherwise how long the caller should wait.</summary>
     public TimeSpan? TryBegin(string accountKey, string? address) => TryBegin(accountKey, address, out _);
 

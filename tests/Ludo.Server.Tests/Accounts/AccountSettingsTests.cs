@@ -33,6 +33,7 @@ public sealed class AccountSettingsTests
             ["Server:SignInAttemptsPerAddress"] = "70",
             ["Server:SignInFailuresPerAccount"] = "4",
             ["Server:SignInFailuresPerAddress"] = "0",
+            ["Server:SignInRefusalDelayMs"] = "250",
         }).Build();
 
         var settings = ServerSettings.FromConfiguration(configuration);
@@ -45,7 +46,7 @@ public sealed class AccountSettingsTests
             AppVersionAndroid = "2.1", AppVersionIos = "2.2", MinDeposit = 50, MaxDeposit = 2500.5, MinWithdraw = 200, MaxWithdraw = 5000,
             PrivateStakes = " 5, 25 ,2500 ", PaytmMode = 2,
             PasswordWorkers = 3, PasswordQueueLimit = 10, SignInWindowSeconds = 300, SignInAttemptsPerAccount = 7, SignInAttemptsPerAddress = 70,
-            SignInFailuresPerAccount = 4, SignInFailuresPerAddress = 0,
+            SignInFailuresPerAccount = 4, SignInFailuresPerAddress = 0, SignInRefusalDelayMs = 250,
         }, settings);
         Assert.Equal(new Ludo.Server.Accounts.SignInLimits(TimeSpan.FromMinutes(5), 7, 70, 4, 0), settings.SignInLimits());
         Assert.Equal([5.0, 25, 2500], settings.PrivateStakeList());
@@ -75,6 +76,7 @@ public sealed class AccountSettingsTests
         { new ServerSettings { SignInAttemptsPerAddress = -1 }, "Server:SignInAttemptsPerAddress" },
         { new ServerSettings { SignInFailuresPerAccount = -1 }, "Server:SignInFailuresPerAccount" },
         { new ServerSettings { SignInFailuresPerAddress = -1 }, "Server:SignInFailuresPerAddress" },
+        { new ServerSettings { SignInRefusalDelayMs = -1 }, "Server:SignInRefusalDelayMs" },
         { new ServerSettings { DemoUser = "de\u200bmo" }, "Server:DemoUser" },
     };
 

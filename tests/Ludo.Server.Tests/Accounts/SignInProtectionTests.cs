@@ -58,7 +58,8 @@ public sealed class SignInProtectionTests
     public async Task After_too_many_failures_a_sign_in_is_refused_as_a_normal_answer_and_the_connection_carries_on()
     {
         var log = new CapturingLoggerProvider();
-        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { SignInFailuresPerAccount = 2 }, b => b.AddProvider(log));
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { SignInFailuresPerAccount = 2, SignInRefusalDelayMs = 0 },
+            b => b.AddProvider(log));
         var (account, password) = host.NewUser();
         await using var client = await RawSocketClient.JoinAsync(host);
         for (var i = 0; i < 2; i++)
@@ -80,6 +81,46 @@ public sealed class SignInProtectionTests
         await client.SignInAsync("demo", AccountServer.DemoPassword);
         await client.EmitAsync("hb", new JsonObject());
         Assert.Equal("42[\"hb\",{}]", await client.NextAsync(f => f.StartsWith("42[\"hb\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_refusal_for_too_many_attempts_is_held_back_on_its_connection_only()
+    {
+        var clock = new SignalingClock();
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with
+        {
+            SignInAttemptsPerAccount = 1, SignInRefusalDelayMs = 1000, SignInClock = clock,
+        });
+        await using var hammering = await RawSocketClient.JoinAsync(host);
+        await using var other = await RawSocketClient.JoinAsync(host);
+        await hammering.SignInAsync("demo", AccountServer.DemoPassword);
+
+        await hammering.SendRequestAsync("userLogin", AccountServer.LoginData("demo", AccountServer.DemoPassword));
+        await hammering.SendRequestAsync("echo", new JsonObject { ["n"] = 1 });
+        Assert.True(await clock.TimerCreated.WaitAsync(RawSocketClient.DefaultWait)); // the refusal is waiting
+
+        // Others are served meanwhile; the hammering connection's next request waits behind its refusal.
+        Assert.Equal("""{"en":"echo","data":{"n":2}}""", (await other.RequestAsync("echo", new JsonObject { ["n"] = 2 })).ToJsonString());
+        clock.Advance(TimeSpan.FromMilliseconds(999));
+        Assert.Equal(2, (int)(await other.RequestAsync("echo", new JsonObject { ["n"] = 2 }))["data"]!["n"]!);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        var next = await hammering.NextResAsync();
+        Assert.Equal("userLogin", (string?)next["en"]);
+        Assert.StartsWith("Too many sign-in attempts.", (string?)next["message"]);
+        Assert.Equal("echo", (string?)(await hammering.NextResAsync())["en"]);
+    }
+
+    /// <summary>A fake clock that tells when a timer (the refusal's delay) has been set on it.</summary>
+    private sealed class SignalingClock : Microsoft.Extensions.Time.Testing.FakeTimeProvider
+    {
+        public SemaphoreSlim TimerCreated { get; } = new(0);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            TimerCreated.Release();
+            return timer;
+        }
     }
 
     [Fact]
