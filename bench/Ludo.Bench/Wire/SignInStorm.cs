@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ludo.Server;
@@ -34,7 +35,7 @@ internal static class SignInStorm
         var gapMs = IntOption(args, "--gap-ms", 100);
         Console.WriteLine($"sign-in storm: {players} players (hb every {gapMs} ms), {stormers} storm connections, {seconds} s per phase, " +
                           $"{ServerSettings.DefaultPasswordIterations} iterations, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"variant",-14} {"phase",-10} {"rtt n",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"sign-ins",9} {"ok",6} {"refused",8} {"busy",6} {"other",6}");
+        Console.WriteLine($"{"variant",-14} {"phase",-10} {"rtt n",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"sign-ins",9} {"ok",6} {"refused",8} {"busy",6} {"other",6} {"gc0/1/2",9}");
         foreach (var variant in Variants)
             RunVariant(variant, players, stormers, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(gapMs)).GetAwaiter().GetResult();
         return 0;
@@ -114,25 +115,34 @@ internal static class SignInStorm
     {
         using var stop = new CancellationTokenSource();
         var outcomes = new StormOutcomes();
+        var recording = new StrongBox<bool>(false);
         var storm = stormers.Select((s, i) => Task.Run(() => StormLoop(s, "storm" + i % StormAccounts, outcomes, stop.Token))).ToArray();
-        // A second of warm-up, so that the storm is at full strength before the first sample.
-        await Task.Delay(TimeSpan.FromSeconds(1));
         var samples = players.Select(_ => new List<double>(256)).ToArray();
-        var loops = players.Select((p, i) => Task.Run(() => PlayerLoop(p, samples[i], gap, stop.Token))).ToArray();
+        var loops = players.Select((p, i) => Task.Run(() => PlayerLoop(p, samples[i], recording, gap, stop.Token))).ToArray();
+        // Two seconds of warm-up, players included, so that the code is compiled and the storm at full strength
+        // before the first sample counts.
+        await Task.Delay(TimeSpan.FromSeconds(2));
         var signInsBefore = outcomes.Total;
+        var okBefore = (outcomes.Ok, outcomes.Refused, outcomes.Busy, outcomes.Other);
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        Volatile.Write(ref recording.Value, true);
         var started = Stopwatch.GetTimestamp();
         await Task.Delay(phase);
+        Volatile.Write(ref recording.Value, false);
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var counts = (outcomes.Ok - okBefore.Ok, outcomes.Refused - okBefore.Refused, outcomes.Busy - okBefore.Busy, outcomes.Other - okBefore.Other);
+        var signIns = outcomes.Total - signInsBefore;
+        var gc = $"{GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}";
         stop.Cancel();
         await Task.WhenAll(loops.Concat(storm));
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
 
         var all = samples.SelectMany(s => s).Order().ToArray();
         double At(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * q))];
         Console.WriteLine($"{variant,-14} {phaseName,-10} {all.Length,8} {At(0.50),8:F2} {At(0.99),8:F2} {(all.Length == 0 ? double.NaN : all[^1]),8:F1} " +
-                          $"{(outcomes.Total - signInsBefore) / elapsed,7:F1}/s {outcomes.Ok,6} {outcomes.Refused,8} {outcomes.Busy,6} {outcomes.Other,6}");
+                          $"{signIns / elapsed,7:F1}/s {counts.Item1,6} {counts.Item2,8} {counts.Item3,6} {counts.Item4,6} {gc,9}");
     }
 
-    private static async Task PlayerLoop(BenchSocket player, List<double> samples, TimeSpan gap, CancellationToken stop)
+    private static async Task PlayerLoop(BenchSocket player, List<double> samples, StrongBox<bool> recording, TimeSpan gap, CancellationToken stop)
     {
         // Players start spread over one gap, as real ones would.
         await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * gap.TotalMilliseconds), CancellationToken.None);
@@ -140,7 +150,7 @@ internal static class SignInStorm
         {
             var t0 = Stopwatch.GetTimestamp();
             if (!await player.HeartbeatAsync()) return;
-            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (Volatile.Read(ref recording.Value)) samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             await Task.Delay(gap, CancellationToken.None);
         }
     }
