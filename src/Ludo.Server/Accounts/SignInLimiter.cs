@@ -38,7 +38,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider time)
     public TimeSpan? TryBegin(string accountKey, string? address, out bool firstRefusal)
     {
         ArgumentNullException.ThrowIfNull(accountKey);
-        var now = time.GetUtcNow();
+        var now = Time.GetUtcNow();
         firstRefusal = false;
         lock (_gate)
         {
@@ -66,7 +66,7 @@ public sealed class SignInLimiter(SignInLimits limits, TimeProvider time)
     public void RecordFailure(string accountKey, string? address)
     {
         ArgumentNullException.ThrowIfNull(accountKey);
-        var now = time.GetUtcNow();
+        var now = Time.GetUtcNow();
         lock (_gate)
         {
             Get(_accounts, accountKey, now).Failures++;

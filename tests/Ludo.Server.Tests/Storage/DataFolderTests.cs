@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Ludo.Server.Admin;
 using Ludo.Server.Storage;
 using Ludo.Server.Tests.Accounts;
@@ -57,6 +58,7 @@ public sealed class DataFolderTests
     }
 
     [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task Every_file_the_server_writes_and_its_folder_are_readable_by_the_user_only()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows keeps its own defaults for the user's data folder");
@@ -76,6 +78,7 @@ public sealed class DataFolderTests
     }
 
     [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task A_folder_and_files_left_open_to_others_are_closed_at_start_and_links_are_left_alone()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows keeps its own defaults for the user's data folder");
