@@ -88,8 +88,8 @@ public sealed class ServerSettingsTests
     [Fact]
     public async Task A_port_in_use_is_reported_clearly()
     {
-        await using var first = await LudoServerHost.StartAsync(new ServerSettings { Port = 0 }, _ => { });
-        var ex = await Assert.ThrowsAsync<IOException>(() => LudoServerHost.StartAsync(new ServerSettings { Port = first.Port }, _ => { }));
+        await using var first = await LudoServerHost.StartAsync(Support.ServerFixture.TestSettings, _ => { });
+        var ex = await Assert.ThrowsAsync<IOException>(() => LudoServerHost.StartAsync(Support.ServerFixture.TestSettings with { Port = first.Port }, _ => { }));
         Assert.Contains($"127.0.0.1:{first.Port}", ex.Message);
     }
 }

@@ -14,11 +14,12 @@ public sealed class LocalServerFixture : IAsyncLifetime
 
     internal LudoServerHost Server { get; private set; } = null!;
 
-    /// <summary>One database folder for every server these tests start; never the user's own data.</summary>
-    private static readonly string DataDirectory = Wire.LiveGame.NewDataDirectory();
-
+    /// <summary>A server with a database folder of its own (a folder serves one server at a time), never the user's own data.</summary>
     internal static Task<LudoServerHost> StartServer() => LudoServerHost.StartAsync(
-        new ServerSettings { Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout, DataDirectory = DataDirectory, PasswordIterations = 1000 },
+        new ServerSettings
+        {
+            Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout, DataDirectory = Wire.LiveGame.NewDataDirectory(), PasswordIterations = 1000,
+        },
         configureLogging: _ => { });
 
     public async Task InitializeAsync()

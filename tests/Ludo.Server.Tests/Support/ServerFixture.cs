@@ -22,6 +22,8 @@ public sealed class ServerFixture : IAsyncLifetime
         PingTimeoutMs = 1500,
         ConnectTimeoutMs = 2000,
         CloseTimeoutMs = 2000,
+        // Each server its own folder: a data folder serves one server at a time.
+        DataDirectory = Storage.TestData.NewDirectory(),
     };
 
     public async Task InitializeAsync()
