@@ -35,7 +35,8 @@ internal sealed class StaticLayer
 internal sealed class StaticLayers : IDisposable
 {
     public const int MaxRun = 8;
-    private const int IdleFrames = 120;
+    // Long enough that a screen shown again soon finds its layer, and that letting go is a rare event.
+    private const int IdleFrames = 600;
     private readonly List<StaticLayer> _all = new();
 
     /// <summary>Turns caching off (everything is drawn directly), for comparisons.</summary>
