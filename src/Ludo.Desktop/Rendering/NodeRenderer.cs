@@ -124,6 +124,8 @@ public sealed class NodeRenderer : IDisposable
                 }
             }
             _batcher.TargetSize = backBuffer;
+            // The whole back buffer, bars included: clearing obeys the scissor rectangle left by the last clip.
+            _device.ScissorRectangle = new Rectangle(0, 0, backBuffer.BackBufferWidth, backBuffer.BackBufferHeight);
             _device.Clear(BarColor);
             _batcher.Reset(_viewport);
             _batcher.Begin();

@@ -117,6 +117,8 @@ internal sealed class StaticLayers : IDisposable
                 RenderTargetUsage.PreserveContents);
         }
         device.SetRenderTarget(layer.Texture);
+        // Clearing obeys the scissor rectangle, which still holds the last clip of the frame before.
+        device.ScissorRectangle = new Rectangle(0, 0, viewport.Width, viewport.Height);
         device.Clear(Color.Transparent);
         layer.Drawn = fingerprint;
         layer.HasDrawn = true;
