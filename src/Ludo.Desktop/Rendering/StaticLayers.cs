@@ -63,6 +63,8 @@ internal sealed class StaticLayers : IDisposable
         if (!bounds.Contains(viewport)) return 0;
         int n = 1;
         while (n < MaxRun && first + n < siblings.Count && Candidate(siblings[first + n])) n++;
+        // One see-through image alone (a dimming scrim) costs as much to copy as to draw.
+        if (n == 1 && !ImageDrawer.IsOpaque((Image)head)) return 0;
         return n;
     }
 
