@@ -54,4 +54,16 @@ public class StaticLayerTests
         layers.Track(head, 2, 2, vp, frame: 4, out render);
         Assert.True(render);
     }
+
+    [Fact]
+    public void A_sibling_joins_an_opaque_layer_after_holding_still_for_a_second()
+    {
+        var panel = new Node("Panel");
+        Assert.False(StaticLayers.Settled(panel, 7, animating: false, now: 10.0));
+        Assert.False(StaticLayers.Settled(panel, 7, animating: false, now: 10.9));
+        Assert.True(StaticLayers.Settled(panel, 7, animating: false, now: 11.0));
+        Assert.False(StaticLayers.Settled(panel, 8, animating: false, now: 11.1)); // it changed: the second starts again
+        Assert.False(StaticLayers.Settled(panel, 8, animating: true, now: 20.0));  // moving by itself: never joins
+        Assert.True(StaticLayers.Settled(panel, 8, animating: false, now: 20.0));
+    }
 }

@@ -44,8 +44,11 @@ internal sealed class NodeCache
     // Toggle knob position, 0 off .. 1 on (animated); NaN before the first frame.
     public float Knob = float.NaN;
 
-    // A static layer that starts at this node (see StaticLayers).
+    // A static layer that starts at this node, and how long this subtree has looked the same (see StaticLayers).
     public StaticLayer? Layer;
+    public ulong SubtreeFingerprint;
+    public bool HasSubtreeFingerprint;
+    public double SubtreeSince;
 
     /// <summary>The text's version number, moved on when the node holds another string than last time.</summary>
     public int VersionOf(string text)

@@ -208,14 +208,28 @@ public sealed class NodeRenderer : IDisposable
                 int run = StaticLayers.RunAt(children, i, m, _viewport);
                 if (run > 0)
                 {
-                    ulong fp = StaticLayers.FingerprintOf(children, i, run, m, _viewport);
-                    var layer = _layers.Track(child, run, fp, _viewport, _frame, out bool render);
+                    var fp = StaticLayers.Start(children, i, run, m, alpha, _viewport);
+                    int count = run;
+                    if (ImageDrawer.IsOpaque((Image)child) && child.Alpha >= 0.999f)
+                    {
+                        // Over an opaque backdrop, whatever follows and holds still joins the layer.
+                        while (count - run < StaticLayers.MaxMembers && i + count < children.Count)
+                        {
+                            var member = children[i + count];
+                            ulong memberFp = _redraw.SubtreeFingerprint(member, alpha, _ctx.Time, out bool animating);
+                            if (!StaticLayers.Settled(member, memberFp, animating, _ctx.Time)) break;
+                            fp.Add(memberFp);
+                            count++;
+                        }
+                    }
+                    fp.Add(count);
+                    var layer = _layers.Track(child, count, fp.Value, _viewport, _frame, out bool render);
                     if (render)
                     {
-                        RenderLayer(children, i, run, m, layer, fp);
+                        RenderLayer(children, i, count, m, alpha, layer, fp.Value);
                         toLayer = true;
                     }
-                    i += run - 1;
+                    i += count - 1;
                     continue;
                 }
             }
@@ -229,15 +243,15 @@ public sealed class NodeRenderer : IDisposable
         }
     }
 
-    private void RenderLayer(IReadOnlyList<Node> siblings, int first, int count, in Matrix3x2 m, StaticLayer layer, ulong fp)
+    private void RenderLayer(IReadOnlyList<Node> siblings, int first, int count, in Matrix3x2 m, float alpha, StaticLayer layer, ulong fp)
     {
         var head = (Image)siblings[first];
-        _layers.BeginRender(layer, _device, _viewport, fp, ImageDrawer.IsOpaque(head) && head.Alpha >= 0.999f, _frame);
+        _layers.BeginRender(layer, _device, _viewport, fp, ImageDrawer.IsOpaque(head) && head.Alpha * alpha >= 0.999f, _frame);
         _batcher.TargetSize = (_viewport.Width, _viewport.Height);
         _batcher.Reset(new Rectangle(0, 0, _viewport.Width, _viewport.Height));
         _batcher.Begin();
         var shifted = m * Matrix3x2.CreateTranslation(-_viewport.X, -_viewport.Y);
-        for (int i = first; i < first + count; i++) DrawNode(siblings[i], shifted, 1f);
+        for (int i = first; i < first + count; i++) DrawNode(siblings[i], shifted, alpha);
         _batcher.End();
     }
 

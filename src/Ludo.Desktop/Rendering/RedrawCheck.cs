@@ -47,6 +47,15 @@ public sealed class RedrawCheck
         return fp.Value;
     }
 
+    /// <summary>The fingerprint of one subtree as drawn under <paramref name="parentAlpha"/>, its transform relative to its parent.</summary>
+    public ulong SubtreeFingerprint(Node node, float parentAlpha, double realTime, out bool animating)
+    {
+        var fp = Fingerprint.Start();
+        animating = false;
+        AddNode(ref fp, node, parentAlpha, realTime, ref animating);
+        return fp.Value;
+    }
+
     private void AddChildren(ref Fingerprint fp, Node node, float alpha, double realTime, ref bool animating)
     {
         var children = node.Children;

@@ -8,9 +8,10 @@ using Matrix3x2 = System.Numerics.Matrix3x2;
 namespace Ludo.Desktop.Rendering;
 
 /// <summary>
-/// A run of sibling images, the first of which covers the whole layout (a screen's backdrop and its vignette), drawn
-/// once into a texture of the layout's pixel size and then copied each frame: one opaque copy instead of several
-/// blended full-screen fills.
+/// A run of sibling images, the first of which covers the whole layout (a screen's backdrop and its vignette), with
+/// the siblings after it that have held still for a while when the backdrop is opaque (panels, a title), drawn once
+/// into a texture of the layout's pixel size and then copied each frame: one opaque copy instead of several blended
+/// fills.
 /// </summary>
 internal sealed class StaticLayer
 {
@@ -35,6 +36,9 @@ internal sealed class StaticLayer
 internal sealed class StaticLayers : IDisposable
 {
     public const int MaxRun = 8;
+    /// <summary>Most siblings that join an opaque layer after its images.</summary>
+    public const int MaxMembers = 32;
+    public const double StableSeconds = 1.0;
     // Long enough that a screen shown again soon finds its layer, and that letting go is a rare event.
     private const int IdleFrames = 600;
     private readonly List<StaticLayer> _all = new();
@@ -68,11 +72,16 @@ internal sealed class StaticLayers : IDisposable
         return n;
     }
 
-    public static ulong FingerprintOf(IReadOnlyList<Node> siblings, int first, int count, in Matrix3x2 parent, Rectangle viewport)
+    /// <summary>
+    /// The start of a layer's fingerprint: the layout's rectangle, the parent's transform and alpha, and the run of
+    /// images. The fingerprints of the layer's further members follow it.
+    /// </summary>
+    public static Fingerprint Start(IReadOnlyList<Node> siblings, int first, int count, in Matrix3x2 parent, float alpha, Rectangle viewport)
     {
         var fp = Fingerprint.Start();
         fp.Add(viewport.X); fp.Add(viewport.Y); fp.Add(viewport.Width); fp.Add(viewport.Height);
         fp.Add(parent.M11); fp.Add(parent.M12); fp.Add(parent.M21); fp.Add(parent.M22); fp.Add(parent.M31); fp.Add(parent.M32);
+        fp.Add(alpha);
         fp.Add(count);
         for (int i = first; i < first + count; i++)
         {
@@ -80,7 +89,23 @@ internal sealed class StaticLayers : IDisposable
             fp.Add(n.Position); fp.Add(n.Rotation); fp.Add(n.Scale); fp.Add(n.Size); fp.Add(n.Pivot); fp.Add(n.Alpha);
             ImageDrawer.AddImage(ref fp, n);
         }
-        return fp.Value;
+        return fp;
+    }
+
+    /// <summary>
+    /// Whether a sibling drawn over an opaque layer has looked the same for <see cref="StableSeconds"/>, so that it
+    /// can join the layer: whatever changes more often (a blinking caret, a spinner) is drawn as usual on top.
+    /// </summary>
+    public static bool Settled(Node member, ulong fingerprint, bool animating, double now)
+    {
+        var cache = NodeCache.Of(member);
+        if (!cache.HasSubtreeFingerprint || cache.SubtreeFingerprint != fingerprint)
+        {
+            cache.HasSubtreeFingerprint = true;
+            cache.SubtreeFingerprint = fingerprint;
+            cache.SubtreeSince = now;
+        }
+        return !animating && now - cache.SubtreeSince >= StableSeconds;
     }
 
     /// <summary>
