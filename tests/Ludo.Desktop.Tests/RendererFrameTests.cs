@@ -83,6 +83,16 @@ public class RendererFrameTests
         return new Measured(screen, bytes, renderer.NeedsRedraw(runtime.Root, box, now()), renderer.DrawnNodes);
     }
 
+    /// <summary>Draws one frame of a still tree and reads it back.</summary>
+    private static Color[] Frame(NodeRenderer renderer, GraphicsDevice device, Runtime runtime, Letterbox box, double now)
+    {
+        renderer.Draw(runtime.Root, box, now, 0);
+        var pixels = new Color[1280 * 720];
+        device.GetBackBufferData(pixels);
+        device.Present();
+        return pixels;
+    }
+
     [WindowFact]
     public void Steady_frames_allocate_nothing_on_any_screen()
     {
@@ -122,6 +132,28 @@ public class RendererFrameTests
         new GalleryScene(new HostContext(galleryHost.Runtime, desktop, renderer, device)).Start();
         galleryHost.RunFor(1.0);
         results.Add(Measure("gallery", renderer, device, galleryHost.Runtime, () => galleryHost.Step(), () => galleryHost.Clock.Now));
+
+        // A cached backdrop looks exactly like one drawn directly, also letterboxed at an odd scale.
+        var odd = new Letterbox(0.78125f, 140, 68, 1280, 720);
+        foreach (var box in new[] { Letterbox.For(1280, 720), odd })
+        {
+            renderer.CacheStaticLayers = false;
+            var direct = Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            int directNodes = renderer.DrawnNodes;
+            renderer.CacheStaticLayers = true;
+            for (int i = 0; i < 3; i++) Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            var cached = Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            Assert.True(renderer.DrawnNodes < directNodes, $"scale {box.Scale}: no layer was copied ({renderer.DrawnNodes} nodes drawn)");
+            int differing = 0, worst = 0;
+            for (int i = 0; i < direct.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(direct[i].R - cached[i].R), Math.Max(Math.Abs(direct[i].G - cached[i].G), Math.Abs(direct[i].B - cached[i].B)));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+            // Text placed between pixels may be sampled a hair differently once shifted into the layer's texture.
+            Assert.True(worst <= 2 && differing < 100, $"scale {box.Scale}: {differing} pixels differ, by up to {worst}");
+        }
 
         Assert.All(results, r => Assert.True(r.Bytes == 0, $"{r.Screen}: {r.Bytes} bytes in {MeasuredFrames} frames"));
         Assert.All(results, r => Assert.True(r.Nodes > 5, $"{r.Screen}: only {r.Nodes} nodes drawn"));
