@@ -80,6 +80,10 @@ public sealed class NodeRenderer : IDisposable
     /// </summary>
     public bool NeedsRedraw(Node root, Letterbox box, double realTime) => _redraw.NeedsRedraw(root, box, realTime);
 
+    /// <summary>Makes the next <see cref="NeedsRedraw"/> answer true whatever the tree: for when the window's contents
+    /// were lost (shown again, exposed) rather than changed.</summary>
+    public void Invalidate() => _redraw.Invalidate();
+
     /// <summary>Draws the whole tree into the back buffer; <paramref name="realTime"/> drives the caret blink and knob slides.</summary>
     public void Draw(Node root, Letterbox box, double realTime, double realDelta)
     {
