@@ -195,4 +195,26 @@ public class RedrawTests
         for (int i = 0; i < 100; i++) s.NeedsRedraw();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(0.016, true, 0.016)]
+    [InlineData(0.1, true, 0.1)]
+    [InlineData(3.0, true, 0.25)]       // a stall while moving: a bounded step
+    [InlineData(5.0, false, 1 / 60.0)]  // at rest until now: the slide starts here, it does not jump to its end
+    [InlineData(-1.0, false, 0)]
+    public void Renderer_animations_step_by_the_frame_not_by_the_pause_before_it(double since, bool wasAnimating, double step)
+    {
+        Assert.Equal(step, NodeRenderer.AnimationStep(since, wasAnimating), 6);
+    }
+
+    [Fact]
+    public void The_check_remembers_whether_the_drawn_frame_was_moving()
+    {
+        var s = new Scene();
+        s.Draw();
+        Assert.False(s.Check.DrawnAnimating);
+        s.Switch.IsOn = true;
+        s.Draw(delta: 0.01);
+        Assert.True(s.Check.DrawnAnimating);
+    }
 }

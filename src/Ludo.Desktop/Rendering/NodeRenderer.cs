@@ -89,7 +89,7 @@ public sealed class NodeRenderer : IDisposable
     {
         _frame++;
         _ctx.Time = realTime;
-        _ctx.Delta = Math.Clamp(realDelta, 0, 0.25);
+        _ctx.Delta = AnimationStep(realDelta, _redraw.DrawnAnimating);
         _ctx.ViewScale = box.Scale;
         DrawnNodes = 0;
         var vp = box.Viewport;
@@ -153,6 +153,14 @@ public sealed class NodeRenderer : IDisposable
         if (_frame % LayerSweepFrames == 0) _layers.Sweep(_frame);
         _redraw.MarkDrawn(root, box, realTime);
     }
+
+    /// <summary>
+    /// How far renderer-side animations move this frame. Frames that show nothing new may not be drawn at all, so
+    /// the time since the last drawn frame can be long: an animation that was at rest then starts from this frame
+    /// (one frame's step) instead of jumping by the whole pause.
+    /// </summary>
+    internal static double AnimationStep(double sinceLastDrawn, bool wasAnimating) =>
+        Math.Clamp(sinceLastDrawn, 0, wasAnimating ? 0.25 : 1 / 60.0);
 
     private void DrawChildren(Node node, in Matrix3x2 m, float alpha)
     {

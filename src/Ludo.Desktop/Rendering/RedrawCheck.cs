@@ -20,9 +20,13 @@ public sealed class RedrawCheck
     /// <summary>Notes the tree as drawn at <paramref name="realTime"/>.</summary>
     public void MarkDrawn(Node root, Letterbox box, double realTime)
     {
-        _drawn = Compute(root, box, realTime, out _);
+        _drawn = Compute(root, box, realTime, out bool animating);
+        DrawnAnimating = animating;
         _hasDrawn = true;
     }
+
+    /// <summary>Whether something was moving by itself in the frame last drawn.</summary>
+    public bool DrawnAnimating { get; private set; }
 
     /// <summary>Forgets the frame drawn, so that the next check asks for a frame (the back buffer was lost, say).</summary>
     public void Invalidate() => _hasDrawn = false;
