@@ -91,7 +91,10 @@ public sealed class TextInputDrawer : INodeDrawer
 
         if (ctx.DryRun) return;
         var batcher = ctx.Batcher;
-        batcher.PushClip(DrawMath.Bounds(m, areaMin, areaMin + areaSize));
+        // A clip breaks the batch (on a software rasteriser each break costs a draw call): only a text that does
+        // not fit its field needs one.
+        bool clip = cache.TextWidth > areaPx - 2f || cache.Scroll > 0;
+        if (clip) batcher.PushClip(DrawMath.Bounds(m, areaMin, areaMin + areaSize));
         var font = ctx.Font(false, fontPx);
         float lineHeight = font.LineHeight;
         var textMin = new Vector2(areaMin.X - cache.Scroll / k, areaMin.Y + (areaSize.Y - lineHeight / k) / 2);
@@ -112,6 +115,6 @@ public sealed class TextInputDrawer : INodeDrawer
             var caretMin = new Vector2(areaMin.X + (cache.CaretX - cache.Scroll) / k - caretW / 2, min.Y + (size.Y - caretH) / 2);
             batcher.DrawQuad(ctx.Art.White, m, caretMin, new Vector2(caretW, caretH), DrawMath.Premultiply(input.TextColor, alpha));
         }
-        batcher.PopClip();
+        if (clip) batcher.PopClip();
     }
 }
