@@ -134,6 +134,33 @@ public class TextLayoutTests
     }
 }
 
+public class TextLayoutOddInputTests
+{
+    [Theory]
+    [InlineData(float.NaN, float.NaN, true)]
+    [InlineData(-50f, -20f, true)]
+    [InlineData(1e30f, 1e30f, true)]
+    [InlineData(0.5f, 0.5f, true)]
+    [InlineData(float.PositiveInfinity, 20f, false)]
+    public void Odd_boxes_lay_out_without_failing(float width, float height, bool wrap)
+    {
+        var runs = new List<TextRun> { new("some \U0001F3B2 text\n\nand more", Rgba.White, false), new(null!, Rgba.White, true), new("", Rgba.White, false) };
+        var pieces = new List<TextPiece>();
+        new TextLayout().Layout(runs, new TextBox(width, height, TextAlign.Right, 1, wrap), 16, new FixedMeasure(), pieces);
+        Assert.All(pieces, p => Assert.NotNull(p.Text));
+    }
+
+    [Fact]
+    public void No_runs_lay_out_as_nothing()
+    {
+        var pieces = new List<TextPiece> { new() { Text = "stale" } };
+        var layout = new TextLayout();
+        layout.Layout(Array.Empty<TextRun>(), new TextBox(100, 20), 16, new FixedMeasure(), pieces);
+        Assert.Empty(pieces);
+        Assert.False(layout.Truncated);
+    }
+}
+
 public class TextInputLayoutTests
 {
     [Theory]
