@@ -161,6 +161,27 @@ public class TextLayoutOddInputTests
     }
 }
 
+public class FontMeasureTests
+{
+    [Fact]
+    public void The_game_fonts_measure_without_a_window_and_lay_out_a_megabyte_label_by_the_part_that_shows()
+    {
+        using var fonts = new Ludo.Desktop.Rendering.Fonts();
+        var measure = new FontMeasure(fonts);
+        Assert.True(measure.Width("Hello", 24, false) > measure.Width("Hi", 24, false));
+        Assert.True(measure.Width("Hello", 24, true) > measure.Width("Hello", 24, false));
+        Assert.True(measure.LineHeight(24, false) >= 24);
+
+        var text = new string('w', 1 << 20);
+        var pieces = new List<TextPiece>();
+        var layout = new TextLayout();
+        layout.Layout(new List<TextRun> { new(text, Rgba.White, false) }, new TextBox(400, 90, TextAlign.Left, 0, Wrap: true), 24, measure, pieces);
+        Assert.True(layout.Truncated);
+        Assert.EndsWith("\u2026", pieces[^1].Text);
+        Assert.True(pieces.Sum(p => p.Text.Length) < 500);
+    }
+}
+
 public class TextInputLayoutTests
 {
     [Theory]
