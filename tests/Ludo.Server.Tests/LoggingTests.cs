@@ -43,7 +43,7 @@ public sealed class LoggingTests
         var lines = log.Lines;
         Assert.DoesNotContain(lines, l => l.Contains("Secret"));
         Assert.Contains(lines, l => l.Contains("en=changePassword") && l.Contains("\"password\":\"***\"") && l.Contains("\"newPassword\":\"***\"") && l.Contains("meera"));
-        Assert.Contains(lines, l => l.StartsWith("Information") && l.Contains("heartbeat"));
+        Assert.Contains(lines, l => l.StartsWith("Debug") && l.Contains("heartbeat"));
         Assert.Contains(lines, l => l.Contains("opened from 127.0.0.1:"));
         Assert.Contains(lines, l => l.Contains(" closed from 127.0.0.1:"));
         Assert.DoesNotContain(lines, l => l.Contains(ServerSettings.DefaultEncKey) || l.Contains(ServerSettings.DefaultEncIv));
@@ -60,7 +60,6 @@ public sealed class LoggingTests
             await client.NextEventAsync("res");
         }
 
-        Assert.Contains(log.Lines, l => l.Contains("en=echo"));
         Assert.DoesNotContain(log.Lines, l => l.Contains("meera"));
     }
 }

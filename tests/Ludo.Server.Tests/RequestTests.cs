@@ -57,14 +57,39 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal("""{"en":"noSuchThing","data":{},"status":"error","message":"Unknown request: noSuchThing"}""", res!.ToJsonString());
     }
 
-    [Fact]
-    public async Task An_unknown_event_gets_an_error_response_naming_it()
+    [Theory]
+    [InlineData("chat", "chat")]
+    [InlineData("€", "€")]
+    [InlineData("x", "x")]
+    public async Task An_unknown_event_gets_one_error_response_naming_it_once(string name, string en)
     {
         await using var client = await RawSocketClient.JoinAsync(Host);
-        await client.EmitAsync("chat", new JsonObject());
+        await client.EmitAsync(name, new JsonObject());
 
         var res = await client.NextEventAsync("res");
-        Assert.Equal("""{"en":"chat","data":{},"status":"error","message":"Unknown event: chat"}""", res!.ToJsonString());
+        Assert.Equal(new JsonObject { ["en"] = en, ["data"] = new JsonObject(), ["status"] = "error", ["message"] = "Unknown event." }.ToJsonString(),
+            res!.ToJsonString());
+        await client.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync()); // and nothing else came before it
+    }
+
+    [Theory]
+    [InlineData(65)]
+    [InlineData(900_000)]
+    public async Task A_long_unknown_event_or_request_name_is_clipped_in_the_answer(int length)
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        var name = new string('n', length);
+        await client.EmitAsync(name, new JsonObject());
+        var unknownEvent = await client.NextEventAsync("res");
+        await client.EmitAsync("req", new JsonObject { ["en"] = name, ["data"] = new JsonObject() });
+        var unknownRequest = await client.NextEventAsync("res");
+
+        var clipped = new string('n', 64) + "…";
+        Assert.Equal(clipped, (string?)unknownEvent!["en"]);
+        Assert.Equal("Unknown event.", (string?)unknownEvent["message"]);
+        Assert.Equal(clipped, (string?)unknownRequest!["en"]);
+        Assert.Equal("Unknown request: " + clipped, (string?)unknownRequest["message"]);
     }
 
     public static TheoryData<string, string, string, bool> UnreadableRequests => new()

@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.SocketIo;
+
+/// <summary>
+/// Kestrel's TCP listener, with an accept loop that survives running out of resources. When accepting fails because
+/// the process or the machine has no file handles or buffers left (EMFILE, ENFILE, ENOBUFS, ENOMEM), it waits
+/// (10 ms, doubling up to 1 s while the failures go on), logs at most once a second, and accepts again; a
+/// connection reset while it waited in the backlog is skipped. Without this, accepting retries at once in a tight
+/// loop for as long as the handles stay used up.
+/// </summary>
+internal sealed class GuardedSocketListenerFactory(TimeProvider time, ILoggerFactory loggerFactory) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+{
+    public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+    {
+        if (endpoint is not IPEndPoint ip) throw new NotSupportedException($"Only IP endpoints are supported, not {endpoint}.");
+        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (ip.Address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+            socket.Bind(ip);
+            socket.Listen(512);
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            socket.Dispose();
+            throw new AddressInUseException(ex.Message, ex);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var contexts = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), loggerFactory.CreateLogger("Ludo.Server.Transport"));
+        IConnectionListener listener = new GuardedSocketListener(socket.LocalEndPoint!, ct => socket.AcceptAsync(ct),
+            accepted => contexts.Create(accepted), () =>
+            {
+                socket.Dispose();
+                contexts.Dispose();
+            }, time, loggerFactory.CreateLogger<GuardedSocketListener>());
+        return ValueTask.FromResult(listener);
+    }
+
+    public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint;
+}
+
+/// <summary>The accept loop of <see cref="GuardedSocketListenerFactory"/>, with the socket calls passed in so that
+/// failures can be staged.</summary>
+internal sealed class GuardedSocketListener(
+    EndPoint endPoint,
+    Func<CancellationToken, ValueTask<Socket>> accept,
+    Func<Socket, ConnectionContext> wrap,
+    Action dispose,
+    TimeProvider time,
+    ILogger logger) : IConnectionListener
+{
+    public static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(10);
+    public static readonly TimeSpan LongestBackoff = TimeSpan.FromSeconds(1);
+
+    private readonly CancellationTokenSource _unbound = new();
+    private readonly ThrottledLog _failures = new(time, TimeSpan.FromSeconds(1));
+    private int _disposed;
+
+    public EndPoint EndPoint { get; } = endPoint;
+
+    public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
+        var backoff = FirstBackoff;
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = await accept(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or OperationCanceledException ||
+                                       ex is SocketException { SocketErrorCode: SocketError.OperationAborted })
+            {
+                return null; // unbound or disposed: Kestrel stops accepting
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted)
+            {
+                continue; // the peer gave up while it waited in the backlog
+            }
+            catch (SocketException ex)
+            {
+                if (_failures.Note(out var count))
+                    logger.LogError("Accepting connections failed {Count} time(s) in the last second ({Error}: {Message}); retrying in {Backoff} ms",
+                        count, ex.SocketErrorCode, ex.Message, (int)backoff.TotalMilliseconds);
+                try
+                {
+                    await Task.Delay(backoff, time, stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return null;
+                }
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, LongestBackoff.Ticks));
+                continue;
+            }
+
+            try
+            {
+                if (socket.LocalEndPoint is IPEndPoint) socket.NoDelay = true;
+                return wrap(socket);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // The socket died or nothing could be set up for it: drop it and accept the next one.
+                socket.Dispose();
+                if (_failures.Note(out var count))
+                    logger.LogError("Setting up an accepted connection failed {Count} time(s) in the last second ({Message})", count, ex.Message);
+            }
+        }
+    }
+
+    public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+    {
+        _unbound.Cancel();
+        return ValueTask.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return ValueTask.CompletedTask;
+        _unbound.Cancel();
+        dispose();
+        _unbound.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
