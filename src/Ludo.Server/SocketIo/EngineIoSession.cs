@@ -140,13 +140,15 @@ internal sealed class EngineIoSession
         Task? writer = null;
         try
         {
-            Enqueue('0', BuildOpenPacket(), isPing: false);
+            // The timer starts before the open packet is queued: a client that has the open packet knows the
+            // interval is running (tests that step a fake clock rely on that).
             lock (_gate)
             {
                 if (_closeState == 0)
                     _pingTimer = _time.CreateTimer(static s => ((EngineIoSession)s!).OnPingTimer(), this,
                         TimeSpan.FromMilliseconds(_settings.PingIntervalMs), Timeout.InfiniteTimeSpan);
             }
+            Enqueue('0', BuildOpenPacket(), isPing: false);
             writer = Task.Run(WriteLoopAsync);
             await ReadLoopAsync(handler).ConfigureAwait(false);
             if (_failedByWebSocketLayer) await WaitForPeerToCloseAsync().ConfigureAwait(false);
@@ -225,8 +227,8 @@ internal sealed class EngineIoSession
                             lock (_gate)
                                 if (_ping == PingState.Queued) _ping = PingState.OnWire;
                         }
-                        WriteStarted?.Invoke();
                         _writeDeadline.CancelAfter(writeTimeout);
+                        WriteStarted?.Invoke();
                         await _socket.SendAsync(message.Buffer.AsMemory(0, message.Length), WebSocketMessageType.Text,
                             endOfMessage: true, _writeDeadline.Token).ConfigureAwait(false);
                         _writeDeadline.CancelAfter(Timeout.InfiniteTimeSpan);
