@@ -67,6 +67,9 @@ internal sealed class GuardedSocketListener(
 
     public EndPoint EndPoint { get; } = endPoint;
 
+    /// <summary>Called when a pause after a failure has started, with its length (for tests that step a fake clock).</summary>
+    internal Action<TimeSpan>? BackingOff { get; set; }
+
     public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
@@ -94,7 +97,9 @@ internal sealed class GuardedSocketListener(
                         count, ex.SocketErrorCode, ex.Message, (int)backoff.TotalMilliseconds);
                 try
                 {
-                    await Task.Delay(backoff, time, stop.Token).ConfigureAwait(false);
+                    var pause = Task.Delay(backoff, time, stop.Token);
+                    BackingOff?.Invoke(backoff);
+                    await pause.ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

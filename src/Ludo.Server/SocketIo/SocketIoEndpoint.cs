@@ -22,6 +22,8 @@ internal sealed class SocketIoEndpoint(
     /// <summary>The body of the answer to an upgrade past the connection limit.</summary>
     public const string BusyText = "The server is full. Please try again in a moment.";
 
+    private static readonly byte[] BusyBody = System.Text.Encoding.UTF8.GetBytes(BusyText);
+
     public static readonly PathString Path = new("/socket.io");
 
     private readonly ILogger _logger = loggerFactory.CreateLogger("Ludo.Server.SocketIo");
@@ -93,7 +95,8 @@ internal sealed class SocketIoEndpoint(
         context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.RetryAfter = "5";
-        await context.Response.WriteAsync(BusyText, context.RequestAborted).ConfigureAwait(false);
+        context.Response.ContentLength = BusyBody.Length;
+        await context.Response.Body.WriteAsync(BusyBody, context.RequestAborted).ConfigureAwait(false);
     }
 
     private static string Short(string? value) => value is null ? "-" : value.Length <= 16 ? value : value[..16] + "...";
