@@ -50,6 +50,50 @@ public sealed class LoggingTests
     }
 
     [Fact]
+    public async Task Traffic_is_logged_at_debug_and_connections_and_refusals_at_information_or_warning()
+    {
+        var log = new CapturingLoggerProvider();
+        await using (var host = await ServerFixture.StartAsync(ServerFixture.TestSettings, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace)))
+        {
+            await using var client = await RawSocketClient.JoinAsync(host);
+            // The second ping comes only after the first pong was handled.
+            Assert.True(await client.NextPingAsync(RawSocketClient.DefaultWait));
+            Assert.True(await client.NextPingAsync(RawSocketClient.DefaultWait));
+            await client.EmitAsync("hb", new JsonObject());
+            await client.NextEventAsync("hb");
+            await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{}}"""));
+            await client.NextEventAsync("res");
+            await client.EmitAsync("chat", new JsonObject());
+            await client.NextEventAsync("res");
+            await client.SendAsync("40/admin,");
+            await client.NextAsync(f => f.StartsWith("44/admin", StringComparison.Ordinal));
+            await client.SendAsync("2probe");
+            await client.NextAsync(f => f == "3probe");
+        }
+
+        var lines = log.Lines.Where(l => l.Contains("Connection ")).ToArray();
+        Assert.Equal(["Debug"], LevelsOf(lines, " heartbeat"));
+        Assert.Equal(["Debug"], LevelsOf(lines, " event req en=echo"));
+        Assert.Equal(["Debug"], LevelsOf(lines, " ping"));
+        Assert.Equal(["Debug"], LevelsOf(lines, " pong"));
+        Assert.Equal(["Debug"], LevelsOf(lines, "probe answered"));
+        Assert.Equal(["Information"], LevelsOf(lines, " opened from "));
+        Assert.Equal(["Information"], LevelsOf(lines, " joined namespace "));
+        Assert.Equal(["Information"], LevelsOf(lines, " closed from "));
+        Assert.Equal(["Warning"], LevelsOf(lines, "unknown event"));
+        Assert.Equal(["Warning"], LevelsOf(lines, "refused namespace /admin"));
+        // At the default level nothing is written per message: only opening, joining and closing.
+        Assert.Equal(3, lines.Count(l => l.StartsWith("Information")));
+    }
+
+    private static string[] LevelsOf(IEnumerable<string> lines, string fragment)
+    {
+        var levels = lines.Where(l => l.Contains(fragment, StringComparison.Ordinal)).Select(l => l[..l.IndexOf(' ')]).Distinct().ToArray();
+        Assert.True(levels.Length > 0, $"nothing logged with \"{fragment}\"");
+        return levels;
+    }
+
+    [Fact]
     public async Task Without_the_debug_log_no_payload_is_logged()
     {
         var log = new CapturingLoggerProvider();

@@ -46,7 +46,7 @@ internal sealed class EngineIoSession
     private readonly Lock _gate = new();
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _closeTimedOut = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly CancellationTokenSource _writeDeadline;
+    private readonly ITimer _writeTimer;
 
     private ITimer? _pingTimer;
     private ITimer? _closeTimer;
@@ -58,6 +58,7 @@ internal sealed class EngineIoSession
     private bool _drainOnClose;
     private string _closeReason = "";
     private volatile bool _failedByWebSocketLayer;
+    private volatile bool _writing;
 
     /// <param name="peerClosed">Signalled when the peer has closed the underlying connection.</param>
     public EngineIoSession(WebSocket socket, ServerSettings settings, TimeProvider time, ILogger logger, CancellationToken peerClosed = default)
@@ -73,7 +74,7 @@ internal sealed class EngineIoSession
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails instead of dropping silently
         });
-        _writeDeadline = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
+        _writeTimer = time.CreateTimer(static s => ((EngineIoSession)s!).OnWriteTimeout(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     private enum PingState
@@ -167,9 +168,9 @@ internal sealed class EngineIoSession
                 _pingTimer?.Dispose();
                 _closeTimer?.Dispose();
             }
+            _writeTimer.Dispose();
             while (_outgoing.Reader.TryRead(out var left)) Release(left);
             _socket.Dispose();
-            _writeDeadline.Dispose();
             _closing.Dispose();
         }
     }
@@ -227,29 +228,23 @@ internal sealed class EngineIoSession
                             lock (_gate)
                                 if (_ping == PingState.Queued) _ping = PingState.OnWire;
                         }
-                        _writeDeadline.CancelAfter(writeTimeout);
+                        _writing = true;
+                        _writeTimer.Change(writeTimeout, Timeout.InfiniteTimeSpan);
                         WriteStarted?.Invoke();
                         await _socket.SendAsync(message.Buffer.AsMemory(0, message.Length), WebSocketMessageType.Text,
-                            endOfMessage: true, _writeDeadline.Token).ConfigureAwait(false);
-                        _writeDeadline.CancelAfter(Timeout.InfiniteTimeSpan);
+                            endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
                     }
                     finally
                     {
+                        _writing = false;
+                        _writeTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                         Release(message);
                     }
                 }
             }
+            // A close frame that cannot get out is ended by the close timer, which drops the socket.
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                _writeDeadline.CancelAfter(TimeSpan.FromMilliseconds(_settings.CloseTimeoutMs));
-                await _socket.CloseOutputAsync(_closeStatus, _closeDescription, _writeDeadline.Token).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (_writeDeadline.IsCancellationRequested && IsOpen)
-        {
-            ConnectionLog.WriteTimedOut(_logger, Id, _settings.WriteTimeoutMs);
-            RequestClose(WebSocketCloseStatus.PolicyViolation, "write timeout", "client does not read its messages (write timed out)", drain: false);
-            _socket.Abort();
+                await _socket.CloseOutputAsync(_closeStatus, _closeDescription, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
@@ -461,6 +456,19 @@ internal sealed class EngineIoSession
         }
         ConnectionLog.PingTimedOut(_logger, Id, _settings.PingTimeoutMs);
         RequestClose(WebSocketCloseStatus.PolicyViolation, "ping timeout", "ping timeout", drain: false);
+    }
+
+    /// <summary>The reason is set before the socket is dropped, so that the reader, which sees the drop first, does
+    /// not report a plain lost connection.</summary>
+    private void OnWriteTimeout()
+    {
+        if (!_writing) return;
+        if (IsOpen)
+        {
+            ConnectionLog.WriteTimedOut(_logger, Id, _settings.WriteTimeoutMs);
+            RequestClose(WebSocketCloseStatus.PolicyViolation, "write timeout", "client does not read its messages (write timed out)", drain: false);
+        }
+        _socket.Abort();
     }
 
     private void OnCloseTimeout()

@@ -21,6 +21,14 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public bool AutoPong { get; set; } = true;
 
+    private volatile TaskCompletionSource? _paused;
+
+    /// <summary>Stops taking frames off the socket (after the one being read, if any), like a client that never
+    /// reads: the server's messages pile up in the socket buffers and then in its own queue.</summary>
+    public void PauseReading() => _paused = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ResumeReading() => Interlocked.Exchange(ref _paused, null)?.TrySetResult();
+
     public int PingsReceived;
 
     private readonly SemaphoreSlim _pingSignal = new(0);
@@ -136,6 +144,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                 WebSocketReceiveResult result;
                 do
                 {
+                    if (_paused is { } paused) await paused.Task;
                     result = await _socket.ReceiveAsync(buffer, CancellationToken.None);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -181,6 +190,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        ResumeReading();
         if (_socket.State == WebSocketState.Open)
         {
             try
