@@ -159,7 +159,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.Services.AddSingleton(cipher);
         builder.Services.AddSingleton<RequestRouter>();
         builder.Services.AddSingleton(sp => new EventDispatcher(sp.GetRequiredService<RequestRouter>(), cipher, settings.DebugLog,
-            sp.GetRequiredService<ILogger<EventDispatcher>>()));
+            sp.GetRequiredService<ILogger<EventDispatcher>>(), sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton<SocketIoEndpoint>();
         AccountServices.Add(builder.Services, settings);

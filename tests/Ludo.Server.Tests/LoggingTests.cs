@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Crypto;
 using Ludo.Server.Logging;
+using Ludo.Server.SocketIo;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Tests;
@@ -53,18 +55,22 @@ public sealed class LoggingTests
     public async Task Traffic_is_logged_at_debug_and_connections_and_refusals_at_information_or_warning()
     {
         var log = new CapturingLoggerProvider();
-        await using (var host = await ServerFixture.StartAsync(ServerFixture.TestSettings, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace)))
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
+        var settings = FakeClockServerFixture.Settings;
+        await using (var host = await ServerFixture.StartAsync(settings, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace), time))
         {
             await using var client = await RawSocketClient.JoinAsync(host);
-            // The second ping comes only after the first pong was handled.
-            Assert.True(await client.NextPingAsync(RawSocketClient.DefaultWait));
-            Assert.True(await client.NextPingAsync(RawSocketClient.DefaultWait));
+            using var pongs = new SemaphoreSlim(0);
+            host.Sessions.OfType<ClientConnection>().Single().Transport.PacketHandled = type => { if (type == '3') pongs.Release(); };
+            time.Advance(TimeSpan.FromMilliseconds(settings.PingIntervalMs));
+            Assert.True(await pongs.WaitAsync(RawSocketClient.DefaultWait));
             await client.EmitAsync("hb", new JsonObject());
             await client.NextEventAsync("hb");
             await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{}}"""));
             await client.NextEventAsync("res");
             await client.EmitAsync("chat", new JsonObject());
             await client.NextEventAsync("res");
+            time.Advance(TimeSpan.FromSeconds(1)); // refusals are logged once a second
             await client.SendAsync("40/admin,");
             await client.NextAsync(f => f.StartsWith("44/admin", StringComparison.Ordinal));
             await client.SendAsync("2probe");
@@ -84,6 +90,35 @@ public sealed class LoggingTests
         Assert.Equal(["Warning"], LevelsOf(lines, "refused namespace /admin"));
         // At the default level nothing is written per message: only opening, joining and closing.
         Assert.Equal(3, lines.Count(l => l.StartsWith("Information")));
+    }
+
+    [Fact]
+    public async Task Refusals_are_logged_once_a_second_with_their_number()
+    {
+        var log = new CapturingLoggerProvider();
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
+        await using (var host = await ServerFixture.StartAsync(FakeClockServerFixture.Settings, b => b.AddProvider(log), time))
+        {
+            await using var client = await RawSocketClient.JoinAsync(host);
+            for (var i = 0; i < 5; i++)
+            {
+                await client.EmitAsync("chat" + i, new JsonObject());
+                await client.NextEventAsync("res");
+            }
+            await client.SendAsync("40/admin,");
+            await client.NextAsync(f => f.StartsWith("44/admin", StringComparison.Ordinal));
+            await client.SendAsync("42[\"req\",\"text\"]");
+            await client.NextEventAsync("res");
+
+            time.Advance(TimeSpan.FromSeconds(1));
+            await client.EmitAsync("chat", new JsonObject());
+            await client.NextEventAsync("res");
+        }
+
+        var refusals = log.Lines.Where(l => l.Contains("refusal(s) in the last second")).ToArray();
+        Assert.Equal(2, refusals.Length);
+        Assert.Contains("event chat0: unknown event (1 refusal(s)", refusals[0]);
+        Assert.Contains("event chat: unknown event (7 refusal(s)", refusals[1]);
     }
 
     private static string[] LevelsOf(IEnumerable<string> lines, string fragment)

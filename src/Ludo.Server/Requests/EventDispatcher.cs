@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Crypto;
 using Ludo.Server.Logging;
+using Ludo.Server.SocketIo;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Requests;
@@ -17,8 +18,13 @@ namespace Ludo.Server.Requests;
 /// otherwise ignored: the connection stays open. Names a client chose are clipped before they are logged
 /// or echoed. Traffic is logged at Debug, refusals at Warning.
 /// </summary>
-internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher, bool debugLog, ILogger<EventDispatcher> logger)
+internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher, bool debugLog, ILogger<EventDispatcher> logger,
+    TimeProvider? time = null)
 {
+    /// <summary>Refusals of what clients send (unknown events, unreadable requests, other namespaces) are logged at
+    /// most once a second, with the number refused since the last line: a client cannot flood the log with them.</summary>
+    internal ThrottledLog Refusals { get; } = new(time ?? TimeProvider.System, TimeSpan.FromSeconds(1));
+
     public const string HeartbeatEvent = "hb";
     public const string RequestEvent = "req";
     public const string ResponseEvent = "res";
@@ -69,7 +75,7 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
     private void RefuseUnknownEvent(IRequestSession session, string eventName)
     {
         var name = WireJson.Clip(eventName);
-        DispatchLog.UnknownEvent(logger, session.Id, name);
+        if (Refusals.Note(out var count)) DispatchLog.UnknownEvent(logger, session.Id, name, count);
         session.SendResponse(ResponseEnvelope.Error(name, "Unknown event."));
     }
 
@@ -146,7 +152,7 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
 
     private void Refuse(IRequestSession session, string problem, string message, string? en = null)
     {
-        DispatchLog.RequestRefused(logger, session.Id, en ?? RequestEvent, problem);
+        if (Refusals.Note(out var count)) DispatchLog.RequestRefused(logger, session.Id, en ?? RequestEvent, problem, count);
         session.SendResponse(ResponseEnvelope.Error(en ?? RequestEvent, message));
     }
 
@@ -194,11 +200,11 @@ internal static partial class DispatchLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} event req en={En} encrypted={Encrypted} payload={Payload}")]
     public static partial void RequestWithPayload(ILogger logger, string connectionId, string en, bool encrypted, string payload);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event req refused (en={En}): {Problem}")]
-    public static partial void RequestRefused(ILogger logger, string connectionId, string en, string problem);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event req refused (en={En}): {Problem} ({Count} refusal(s) in the last second)")]
+    public static partial void RequestRefused(ILogger logger, string connectionId, string en, string problem, long count);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event {Event}: unknown event")]
-    public static partial void UnknownEvent(ILogger logger, string connectionId, string @event);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event {Event}: unknown event ({Count} refusal(s) in the last second)")]
+    public static partial void UnknownEvent(ILogger logger, string connectionId, string @event, long count);
 }
 
 /// <summary>What the dispatcher needs of a connection beyond the handler's view.</summary>

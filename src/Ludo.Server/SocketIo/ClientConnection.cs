@@ -125,11 +125,12 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
     internal async Task RunAsync(Action<ClientConnection>? onEnded = null)
     {
         ConnectionLog.Opened(_logger, Id, RemoteEndPoint ?? "unknown");
+        Task? dispatcher = null;
         try
         {
             _joinTimer = _time.CreateTimer(static s => ((ClientConnection)s!).OnJoinTimeout(), this,
                 TimeSpan.FromMilliseconds(_settings.ConnectTimeoutMs), Timeout.InfiniteTimeSpan);
-            _ = Task.Run(() => DispatchLoopAsync(_lifetime.Token));
+            dispatcher = Task.Run(() => DispatchLoopAsync(_lifetime.Token));
             await _transport.RunAsync(this).ConfigureAwait(false);
         }
         catch (Exception ex)
@@ -138,11 +139,13 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
         }
         finally
         {
-            // A handler may still be running (it may even be awaiting this connection's close): it is cancelled,
-            // not waited for.
             _lifetime.Cancel();
             _incoming.Writer.TryComplete();
             _joinTimer?.Dispose();
+            // The handler still running is cancelled and given the close timeout to finish, so that Closed observers
+            // see its work done; it is not waited for longer, as it may be awaiting this very close.
+            if (dispatcher is not null && !dispatcher.IsCompleted)
+                await Task.WhenAny(dispatcher, Task.Delay(TimeSpan.FromMilliseconds(_settings.CloseTimeoutMs), _time)).ConfigureAwait(false);
             var reason = _transport.CloseReason;
             ConnectionLog.Closed(_logger, Id, RemoteEndPoint ?? "unknown", reason, _time.GetElapsedTime(_openedAt).TotalSeconds);
             try
@@ -174,7 +177,7 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
                 var refused = WireJson.Clip(packet.Namespace);
                 _transport.SendMessage(new SocketIoPacket(SocketIoPacketType.ConnectError, refused, null,
                     new JsonObject { ["message"] = "Invalid namespace" }).Encode());
-                ConnectionLog.NamespaceRefused(_logger, Id, refused);
+                if (_dispatcher.Refusals.Note(out var refusals)) ConnectionLog.NamespaceRefused(_logger, Id, refused, refusals);
                 break;
             case SocketIoPacketType.Disconnect:
                 if (packet.Namespace == SocketIoPacket.DefaultNamespace && _namespaceJoined)
@@ -186,7 +189,8 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
             case SocketIoPacketType.Event:
                 if (packet.Namespace != SocketIoPacket.DefaultNamespace || !_namespaceJoined)
                 {
-                    ConnectionLog.EventOutsideNamespace(_logger, Id, WireJson.Clip(packet.EventName), WireJson.Clip(packet.Namespace));
+                    if (_dispatcher.Refusals.Note(out var ignored))
+                        ConnectionLog.EventOutsideNamespace(_logger, Id, WireJson.Clip(packet.EventName), WireJson.Clip(packet.Namespace), ignored);
                     break;
                 }
                 if (_settings.DebugLog && packet.EventName != EventDispatcher.RequestEvent && _logger.IsEnabled(LogLevel.Debug))

@@ -27,11 +27,11 @@ internal static partial class ConnectionLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Connection {ConnectionId} left namespace /")]
     public static partial void Left(ILogger logger, string connectionId);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} refused namespace {Namespace}")]
-    public static partial void NamespaceRefused(ILogger logger, string connectionId, string @namespace);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} refused namespace {Namespace} ({Count} refusal(s) in the last second)")]
+    public static partial void NamespaceRefused(ILogger logger, string connectionId, string @namespace, long count);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event {Event} ignored: namespace {Namespace} not joined")]
-    public static partial void EventOutsideNamespace(ILogger logger, string connectionId, string @event, string @namespace);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event {Event} ignored: namespace {Namespace} not joined ({Count} refusal(s) in the last second)")]
+    public static partial void EventOutsideNamespace(ILogger logger, string connectionId, string @event, string @namespace, long count);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId}: did not join the namespace within {Timeout} ms, closing")]
     public static partial void JoinTimedOut(ILogger logger, string connectionId, int timeout);
