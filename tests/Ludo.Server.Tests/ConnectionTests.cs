@@ -85,6 +85,28 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task A_handler_that_closes_its_own_session_and_waits_does_not_hold_up_the_close()
+    {
+        // A close timeout far longer than the test: the handler's wait must not be what ends it.
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings with { CloseTimeoutMs = 60_000 });
+        var handlerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Router.Register("closeAndWait", async (context, _) =>
+        {
+            await context.Session.CloseAsync("asked to close");
+            handlerDone.TrySetResult();
+        });
+        await using var client = await RawSocketClient.JoinAsync(host);
+        var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Sessions.Single().Closed += (_, e) => closed.TrySetResult(e.Reason);
+
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"closeAndWait","data":{}}"""));
+
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, (await client.WaitClosedAsync()).Status);
+        Assert.Equal("asked to close", await closed.Task.WaitAsync(RawSocketClient.DefaultWait));
+        await handlerDone.Task.WaitAsync(RawSocketClient.DefaultWait);
+    }
+
+    [Fact]
     public async Task KickAll_closes_every_connection_with_a_close_frame_and_the_server_accepts_new_ones()
     {
         await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings);

@@ -26,6 +26,8 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
     private readonly Channel<SocketIoPacket> _incoming;
     private readonly CancellationTokenSource _lifetime = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _transportEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly AsyncLocal<ClientConnection?> Dispatching = new();
     private readonly long _openedAt;
 
     private ConcurrentDictionary<string, object?>? _items;
@@ -117,7 +119,8 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
     internal Task CloseAsync(WebSocketCloseStatus status, string description, string reason)
     {
         _transport.RequestClose(status, description, reason, drain: true);
-        return Completion;
+        // A handler of this connection that closes it and waits would wait for itself: it gets the end of the link.
+        return Dispatching.Value == this ? _transportEnded.Task : Completion;
     }
 
     /// <summary>Runs the connection until it ends; returns only after the socket is closed or aborted.
@@ -139,6 +142,7 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
         }
         finally
         {
+            _transportEnded.TrySetResult();
             _lifetime.Cancel();
             _incoming.Writer.TryComplete();
             _joinTimer?.Dispose();
@@ -219,6 +223,7 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
 
     private async Task DispatchLoopAsync(CancellationToken cancellationToken)
     {
+        Dispatching.Value = this;
         try
         {
             await foreach (var packet in _incoming.Reader.ReadAllAsync(cancellationToken).ConfigureAwait(false))
