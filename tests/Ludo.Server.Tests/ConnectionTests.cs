@@ -206,7 +206,7 @@ public sealed class SlowReaderTests
             PingTimeoutMs = 60_000,
         });
         await using var bystander = await RawSocketClient.JoinAsync(host);
-        await using var reader = await RawSocketClient.JoinAsync(host);
+        await using var reader = await RawSocketClient.JoinAsync(host, smallReceiveBuffer: true);
         var server = host.Sessions.Single(s => s.Id == reader.SessionId);
         var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         server.Closed += (_, e) => closed.TrySetResult(e.Reason);

@@ -92,6 +92,51 @@ public sealed class FakeClockConnectionTests(FakeClockServerFixture fixture) : I
     }
 
     [Fact]
+    public async Task A_client_that_never_reads_and_sends_blind_pongs_is_dropped_at_the_ping_timeout()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
+        // No budget or write time-out in reach: only the ping rule may end it.
+        var settings = Timings with { SendQueueMaxBytes = int.MaxValue, WriteTimeoutMs = int.MaxValue, SendQueueCapacity = 1_000_000 };
+        await using var host = await ServerFixture.StartAsync(settings, time: time);
+        await using var client = await RawSocketClient.JoinAsync(host, autoPong: false, smallReceiveBuffer: true);
+        var server = host.Sessions.OfType<ClientConnection>().Single();
+        var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Closed += (_, e) => closed.TrySetResult(e.Reason);
+        using var pongs = new SemaphoreSlim(0);
+        server.Transport.PacketHandled = type => { if (type == '3') pongs.Release(); };
+
+        // The client stops reading and asks for far more than the socket buffers hold: the writer stalls.
+        client.PauseReading();
+        for (var i = 0; i < 12; i++) await client.EmitAsync("req", JsonNode.Parse("""{"en":"big","data":{}}"""));
+        await WaitUntil(() => server.Transport.QueuedBytes > 8 * ServerFixture.BigPayloadChars * 4);
+
+        void Step(int milliseconds) => time.Advance(TimeSpan.FromMilliseconds(milliseconds));
+        Step(Timings.PingIntervalMs); // the ping queues behind what the client does not read
+        for (var i = 0; i < 3; i++)
+        {
+            await client.SendAsync("3");
+            Assert.True(await pongs.WaitAsync(RawSocketClient.DefaultWait));
+        }
+        Step(Timings.PingTimeoutMs - 1);
+        Assert.True(server.IsOpen);
+        Step(1);
+        Assert.False(server.IsOpen);
+        Step(Timings.CloseTimeoutMs); // the close frame cannot get out either: the socket is dropped
+
+        Assert.Equal("ping timeout", await closed.Task.WaitAsync(RawSocketClient.DefaultWait));
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not reached");
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_joined_is_not_closed_at_the_connect_timeout()
     {
         await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: true);
