@@ -124,12 +124,12 @@ public sealed class LudoServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Listen(address, settings.Port);
-            // Kestrel's limits sit just above the server's own, which answers with 503: past them Kestrel drops the
+            // Kestrel's limits sit above the server's own, which answers with 503: past them Kestrel drops the
             // connection without a word, so they only catch what the server's count cannot (plain HTTP floods, the
-            // moment between a connection's end and its release).
-            var slack = Math.Max(16, connectionLimit / 10);
-            kestrel.Limits.MaxConcurrentUpgradedConnections = connectionLimit + slack;
-            kestrel.Limits.MaxConcurrentConnections = connectionLimit + 2L * slack;
+            // moment between a connection's end and its release). The listener stops accepting at the same total.
+            var transportLimit = ConnectionLimiter.TransportLimit(connectionLimit);
+            kestrel.Limits.MaxConcurrentUpgradedConnections = (connectionLimit + transportLimit) / 2;
+            kestrel.Limits.MaxConcurrentConnections = transportLimit;
         });
         builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketListenerFactory>();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>(); // the host never reacts to Ctrl+C by itself

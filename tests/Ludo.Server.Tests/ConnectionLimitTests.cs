@@ -57,11 +57,43 @@ public sealed class ConnectionLimitTests
     [Theory]
     [InlineData(4000, null, 4000)]
     [InlineData(4000, 20_000L, 4000)]
-    [InlineData(4000, 1024L, 692)] // (1024 - 256) less a tenth for the answers Kestrel still has to give
+    [InlineData(4000, 1024L, 534)] // 1024 - 384 files, less a margin for HTTP requests and 503 answers
     [InlineData(5, 1024L, 5)]
-    [InlineData(4000, 100L, 15)] // a tiny limit still leaves a few connections
-    public void The_limit_fits_the_open_files_limit(int configured, long? openFiles, int expected) =>
-        Assert.Equal(expected, ConnectionLimiter.Effective(configured, openFiles));
+    [InlineData(4000, 100L, 16)] // a tiny limit still leaves a few connections
+    public void The_limit_fits_the_open_files_limit(int configured, long? openFiles, int expected)
+    {
+        var limit = ConnectionLimiter.Effective(configured, openFiles);
+        Assert.Equal(expected, limit);
+        if (openFiles is { } files && limit < configured)
+            Assert.True(ConnectionLimiter.TransportLimit(limit) <= Math.Max(48, files - ConnectionLimiter.ReservedFiles));
+    }
+
+    [Fact]
+    public async Task The_listener_holds_at_most_its_limit_and_accepts_again_when_one_is_let_go()
+    {
+        var log = new CapturingLoggerProvider();
+        var listener = new GuardedSocketListener(new IPEndPoint(IPAddress.Loopback, 9),
+            _ => ValueTask.FromResult(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)),
+            socket => new DefaultConnectionContext(Guid.NewGuid().ToString()), () => { }, TimeProvider.System, log.CreateLogger("listener"),
+            maxOpen: 2);
+        var first = await listener.AcceptAsync();
+        var second = await listener.AcceptAsync();
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+
+        var third = listener.AcceptAsync().AsTask();
+        Assert.False(third.IsCompleted);
+        Assert.Equal(2, listener.OpenCount);
+        Assert.Single(log.Lines, l => l.Contains("the most the listener holds"));
+
+        await first!.DisposeAsync();
+        await first.DisposeAsync(); // a second dispose gives back nothing more
+        Assert.NotNull(await third.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, listener.OpenCount);
+        Assert.False(listener.AcceptAsync().AsTask().IsCompleted);
+        await listener.UnbindAsync();
+        await listener.DisposeAsync();
+    }
 
     [Fact]
     public async Task Accept_failures_back_off_doubling_log_once_a_second_and_accepting_goes_on()
@@ -88,7 +120,7 @@ public sealed class ConnectionLimitTests
             time.Advance(seen[^1]);
         }
 
-        Assert.Same(context, await accept.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("accepted", (await accept.WaitAsync(TimeSpan.FromSeconds(5)))!.ConnectionId);
         Assert.Equal([10, 20, 40, 80, 160], seen.Select(p => (int)p.TotalMilliseconds));
         Assert.Single(log.Lines, l => l.Contains("Accepting connections failed"));
         await listener.DisposeAsync();

@@ -31,15 +31,24 @@ internal sealed class ConnectionLimiter(int limit, TimeProvider time, ILogger lo
 
     public void Release() => Interlocked.Decrement(ref _open);
 
-    /// <summary>How many connections may be open given the process's limit on open files: every connection holds
-    /// one, and <paramref name="reserve"/> are kept for the database, logs, the desktop game sharing the process and
-    /// the connections refused with 503 while they are answered.</summary>
-    public static int Effective(int configured, long? openFileLimit, int reserve = 256)
+    /// <summary>Files kept free of connections: the runtime alone holds about 190 (mostly its assemblies), the
+    /// desktop game sharing the process more. Running out of files is fatal to the runtime, not just to a socket.</summary>
+    public const int ReservedFiles = 384;
+
+    /// <summary>How many game connections may be open given the process's limit on open files: every connection
+    /// holds one, and so does every plain HTTP request or refused upgrade (see <see cref="TransportLimit"/>).</summary>
+    public static int Effective(int configured, long? openFileLimit)
     {
         if (openFileLimit is not { } files || files <= 0 || files >= int.MaxValue) return configured;
-        var room = (int)Math.Max(16, files - reserve);
-        return Math.Min(configured, room - room / 10);
+        var room = (int)Math.Max(48, files - ReservedFiles);
+        var limit = Math.Min(configured, room);
+        while (limit > 1 && TransportLimit(limit) > room) limit--;
+        return limit;
     }
+
+    /// <summary>Connections of any kind the listener accepts at once: the game connections and a margin for plain
+    /// HTTP requests and for upgrades being answered with 503.</summary>
+    public static int TransportLimit(int connectionLimit) => connectionLimit + 2 * Math.Max(16, connectionLimit / 10);
 
     /// <summary>The soft limit on open files of this process (Linux only; null where it is not known).</summary>
     public static long? OpenFileLimit()
