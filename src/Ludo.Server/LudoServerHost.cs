@@ -130,6 +130,9 @@ public sealed class LudoServerHost : IAsyncDisposable
             var transportLimit = ConnectionLimiter.TransportLimit(connectionLimit);
             kestrel.Limits.MaxConcurrentUpgradedConnections = (connectionLimit + transportLimit) / 2;
             kestrel.Limits.MaxConcurrentConnections = transportLimit;
+            // What Kestrel reads ahead of the WebSocket per connection (its default is 1 MB): the WebSocket reads
+            // as fast as the data comes, so more only lets a client park data in the server's memory.
+            kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
         });
         builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketListenerFactory>();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>(); // the host never reacts to Ctrl+C by itself

@@ -144,6 +144,32 @@ public sealed class EngineIoSessionTests
         Assert.Equal(answer, await h.ReceiveAsync());
     }
 
+    [Theory]
+    [InlineData('2', "3")] // a probe of 100 KB: answered, without its data
+    [InlineData('6', null)] // a noop of 100 KB: nothing to answer
+    public async Task A_long_packet_other_than_a_message_is_answered_by_its_type_alone(char type, string? answer)
+    {
+        await using var h = new SessionHarness();
+        await h.OpenAsync();
+        await h.SendAndWaitHandledAsync(type + new string('p', 100_000));
+        if (answer is not null) Assert.Equal(answer, await h.ReceiveAsync());
+        await h.SendAndWaitHandledAsync("2probe");
+        Assert.Equal("3probe", await h.ReceiveAsync());
+        Assert.True(h.Session.IsOpen);
+    }
+
+    [Fact]
+    public async Task A_long_pong_still_answers_the_ping()
+    {
+        await using var h = new SessionHarness();
+        await h.OpenAsync();
+        h.Advance(Interval);
+        Assert.Equal("2", await h.ReceiveAsync());
+        await h.SendAndWaitHandledAsync("3" + new string('p', 10_000));
+        h.Advance(Timeout);
+        Assert.True(h.Session.IsOpen);
+    }
+
     [Fact]
     public async Task A_client_that_never_answers_the_close_frame_is_dropped_after_the_close_timeout()
     {

@@ -270,6 +270,21 @@ internal sealed class EngineIoSession
                 {
                     text = Decode(_receiveBuffer.AsSpan(0, result.Count), result.MessageType, ref fault);
                 }
+                else if (result.MessageType == WebSocketMessageType.Text && result.Count > 0 && _receiveBuffer[0] != (byte)'4')
+                {
+                    // Only a message packet's data is ever used: of a long ping, pong or other packet the type is
+                    // kept and the rest read past, so that a client cannot make the server hold its payload.
+                    var type = (char)_receiveBuffer[0];
+                    var (length, closed) = await DiscardRestAsync(result.Count).ConfigureAwait(false);
+                    if (closed)
+                    {
+                        PeerClosed();
+                        return;
+                    }
+                    text = type.ToString();
+                    if (length > _settings.MaxPayloadBytes)
+                        fault = new ProtocolException($"message larger than {_settings.MaxPayloadBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                }
                 else
                 {
                     var (large, closed) = await ReceiveRestAsync(result).ConfigureAwait(false);
@@ -359,6 +374,19 @@ internal sealed class EngineIoSession
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    private async Task<(long Length, bool Closed)> DiscardRestAsync(int first)
+    {
+        long length = first;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await _socket.ReceiveAsync(_receiveBuffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close) return (length, true);
+            length += result.Count;
+        } while (!result.EndOfMessage);
+        return (length, false);
     }
 
     private static string? Decode(ReadOnlySpan<byte> bytes, WebSocketMessageType type, ref ProtocolException? fault)
