@@ -29,8 +29,8 @@ internal interface IEngineIoHandler
 internal sealed class EngineIoSession
 {
     /// <summary>Longest probe data echoed in a pong. Clients probe with "probe" (5 characters) and Engine.IO 3
-    /// clients ping with none; 64 covers any real probe while a client can no longer make the server echo (and
-    /// hold in its queue) up to a whole payload per ping it sends.</summary>
+    /// clients ping with none; 64 covers any real probe, and a client cannot make the server echo (and hold in its
+    /// queue) a whole payload for every ping it sends.</summary>
     public const int MaxProbeEcho = 64;
 
     private const int SmallReceiveBytes = 512;
