@@ -48,6 +48,18 @@ public sealed record ServerSettings
     /// <summary>Messages that may wait in one connection's send queue; a client that lets more pile up is closed.</summary>
     public int SendQueueCapacity { get; init; } = 10_000;
 
+    /// <summary>Most client connections open at once; past it a WebSocket upgrade is answered with HTTP 503. The
+    /// server lowers it when the process may not open that many files (each connection is one).</summary>
+    public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>Most bytes that may wait in one connection's send queue; a client that lets more pile up
+    /// (one that does not read) is dropped. One message larger than this still goes out when the queue is empty.
+    /// The default leaves room for a few bursts of the largest messages the server sends at once.</summary>
+    public int SendQueueMaxBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Milliseconds one message may take to go out to a client; a client that takes longer is dropped.</summary>
+    public int WriteTimeoutMs { get; init; } = 20000;
+
     /// <summary>AES key of the encrypted wrapper, as ASCII text (16, 24 or 32 characters).</summary>
     public string EncKey { get; init; } = DefaultEncKey;
 
@@ -203,6 +215,9 @@ public sealed record ServerSettings
         if (CloseTimeoutMs <= 0) throw Bad(nameof(CloseTimeoutMs), "must be a positive number of milliseconds");
         if (MaxPayloadBytes < 1024) throw Bad(nameof(MaxPayloadBytes), "must be at least 1024 bytes");
         if (SendQueueCapacity < 1) throw Bad(nameof(SendQueueCapacity), "must be at least 1");
+        if (MaxConnections < 1) throw Bad(nameof(MaxConnections), "must be at least 1");
+        if (SendQueueMaxBytes < 1024) throw Bad(nameof(SendQueueMaxBytes), "must be at least 1024 bytes");
+        if (WriteTimeoutMs <= 0) throw Bad(nameof(WriteTimeoutMs), "must be a positive number of milliseconds");
         // The key and vector are never echoed into the message: they are secrets.
         if (!IsAscii(EncKey) || EncKey.Length is not (16 or 24 or 32))
             throw Bad(nameof(EncKey), $"must be 16, 24 or 32 ASCII characters (it has {EncKey.Length} characters{(IsAscii(EncKey) ? "" : ", not all ASCII")})");
