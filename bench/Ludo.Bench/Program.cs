@@ -11,6 +11,8 @@ namespace Ludo.Bench;
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --list flat                  list the cases
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --window
 ///                                                                                    the window beside a bare one
+///   dotnet run -c Release --project bench/Ludo.Bench -- --signin-storm               players' round trips during a sign-in storm
+///   dotnet run -c Release --project bench/Ludo.Bench -- --idle-memory               server memory per idle connection
 ///
 /// The quick harness times each call on its own (mean, median, 99th percentile) and counts the bytes the calling
 /// thread allocated per call; it takes seconds where a full run takes minutes.
@@ -20,6 +22,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
+        if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
+        if (args.Contains("--idle-memory")) return Wire.IdleConnectionMemory.Run(args);
         if (args.Contains("--quick")) return QuickRunner.Run(typeof(Program).Assembly, args.Where(a => a != "--quick").ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

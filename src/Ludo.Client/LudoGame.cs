@@ -9,8 +9,9 @@ using Ludo.Engine.Platform;
 namespace Ludo.Client;
 
 /// <summary>
-/// Builds the game's first scene on a runtime (the hub, the server connection, the screens, the popup layer and the
-/// overlays, in drawing order) and relays the host's pause and quit.
+/// Builds the game's first scene on a runtime (the hub, the server connection, the screens, the network overlay, the
+/// popup layer, the toasts and the loading overlay, in drawing order) and relays the host's pause and quit, the back
+/// key of a screen with no popup up, and the quit key.
 /// </summary>
 public sealed class LudoGame
 {
@@ -56,22 +57,27 @@ public sealed class LudoGame
         Dashboard = ScreenLayer.Add(new DashboardUI(hub));
         Login = ScreenLayer.Add(new LoginUI(hub)); // above the dashboard, so it fades out over it
 
+        // Alerts lie above the network overlay: one raised while the link is down must be readable and closable.
+        root.Add(new NetworkPreLoader());
         PopupLayer = root.Add(new Node("Popups"));
         hub.PopupLayer = PopupLayer;
 
         root.Add(new ToastHelper());
-        root.Add(new NetworkPreLoader());
         root.Add(new Preloader());
 
         GS.OnOpenUI += name => ScreenOpened?.Invoke(name);
         _runtime.Input.BackPressed += OnBack;
+        _runtime.Input.QuitPressed += OnQuitKey;
     }
 
+    /// <summary>The back key with no popup or blocking overlay up: one level back, or at the top the quit question.</summary>
     private void OnBack()
     {
-        // The back key closes the topmost alert, as its button would.
-        AlertUI.Inst?.onUIClick("okay");
+        if (Dashboard is { IsShown: true } dashboard && dashboard.OnBack()) return;
+        if (Hub?.currentGameState is UIState.Login or UIState.Dashboard) QuitPopup.Ask();
     }
+
+    private void OnQuitKey() => _platform.Lifetime.RequestQuit();
 
     /// <summary>The window lost focus or the app was paused: keep the switches.</summary>
     public void OnPause() => Hub?.SaveData();

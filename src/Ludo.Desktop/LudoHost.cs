@@ -145,6 +145,7 @@ public sealed class LudoHost : Game
         _runtime.Error += ex => _log($"error in a frame: {ex}");
         _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log);
         _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
+        _platform.Lifetime.QuitRequested += () => _exitRequested = true;
         _fonts = new Fonts();
         _renderer = new NodeRenderer(GraphicsDevice, _fonts);
         _renderer.UnknownSprite += name => _log($"no artwork named '{name}': drawn as a plain rectangle");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
@@ -15,6 +16,7 @@ namespace Ludo.Engine;
 public sealed class Runtime
 {
     private readonly IClock _clock;
+    private readonly TimeProvider _workClock;
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _newRoutines = new();
@@ -24,11 +26,18 @@ public sealed class Runtime
     /// <summary>Set when a node that has not started yet is enabled: the next frame looks for nodes to start.</summary>
     internal bool StartsPending = true;
 
-    public Runtime(IClock clock)
+    /// <summary>How long posted work may run in one frame by default.</summary>
+    public static readonly TimeSpan DefaultPostedWorkBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <param name="clock">the game's clock.</param>
+    /// <param name="workClock">measures how long posted work has run in a frame (the system's stopwatch by default).</param>
+    public Runtime(IClock clock, TimeProvider? workClock = null)
     {
         _clock = clock;
+        _workClock = workClock ?? TimeProvider.System;
+        FrameThreadId = Environment.CurrentManagedThreadId;
         Root = new RootNode(this);
-        Tweens = new TweenRunner(ReportError);
+        Tweens = new TweenRunner(ReportError, this);
         Input = new InputSystem(this);
         Root.RefreshEnabled();
     }
@@ -44,7 +53,38 @@ public sealed class Runtime
 
     public int RoutineCount => _routines.Count + _newRoutines.Count;
 
-    /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of the next frame, in order.</summary>
+    /// <summary>
+    /// How long posted work may run in one frame: once it is spent, what is left waits for the next frame, in order,
+    /// so a flood of network events cannot freeze the window. At least one item runs every frame.
+    /// </summary>
+    public TimeSpan PostedWorkBudget { get; set; } = DefaultPostedWorkBudget;
+
+    /// <summary>The thread that runs the frames: the one that created the runtime until the first frame, then the one
+    /// that ran the latest frame. Nodes, routines and tweens change only on it.</summary>
+    public int FrameThreadId { get; private set; }
+
+    public bool IsFrameThread => Environment.CurrentManagedThreadId == FrameThreadId;
+
+    /// <summary>Fails with <see cref="InvalidOperationException"/> when called off the frame thread.</summary>
+    public void CheckFrameThread(string what)
+    {
+        if (!IsFrameThread)
+            throw new InvalidOperationException(
+                $"{what} on thread {Environment.CurrentManagedThreadId}, but the frames run on thread {FrameThreadId}: hand the work to the frame loop with Post.");
+    }
+
+    /// <summary>The frame-thread rule, checked in debug builds only (release builds pay nothing).</summary>
+    [Conditional("DEBUG")]
+    internal void AssertFrameThread(string what) => CheckFrameThread(what);
+
+    /// <summary>Posted items waiting for a frame.</summary>
+    public int PostedCount => _posted.Count;
+
+    /// <summary>Posted items run in the last frame.</summary>
+    public int PostedRunLastFrame { get; private set; }
+
+    /// <summary>Queues work for the main thread; safe from any thread. Runs at the start of a later frame, in the
+    /// order posted, within <see cref="PostedWorkBudget"/>.</summary>
     public void Post(Action action) => _posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
     /// <summary>
@@ -54,6 +94,7 @@ public sealed class Runtime
     public Routine StartRoutine(IEnumerator body, Node? owner = null)
     {
         ArgumentNullException.ThrowIfNull(body);
+        AssertFrameThread("StartRoutine");
         var r = new Routine(body, owner);
         if (owner != null && !owner.ActiveInHierarchy) r.Stop(); // an inactive owner runs nothing
         else if (r.Step(this)) _newRoutines.Add(r);
@@ -89,13 +130,10 @@ public sealed class Runtime
     /// </summary>
     public void Frame()
     {
+        FrameThreadId = Environment.CurrentManagedThreadId;
         Time.Advance(_clock.Now);
 
-        while (_posted.TryDequeue(out var action))
-        {
-            try { action(); }
-            catch (Exception ex) { ReportError(ex); }
-        }
+        RunPosted();
 
         RunRoutines();
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -120,6 +158,21 @@ public sealed class Runtime
         LateUpdateTree(Root, Time.DeltaTime);
 
         ApplyDestroys();
+    }
+
+    private void RunPosted()
+    {
+        int ran = 0;
+        long start = _workClock.GetTimestamp();
+        var budget = PostedWorkBudget;
+        while (_posted.TryDequeue(out var action))
+        {
+            ran++;
+            try { action(); }
+            catch (Exception ex) { ReportError(ex); }
+            if (_workClock.GetElapsedTime(start) >= budget) break;
+        }
+        PostedRunLastFrame = ran;
     }
 
     private void RunRoutines()

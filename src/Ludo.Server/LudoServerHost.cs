@@ -10,6 +10,7 @@ using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
 using Ludo.Server.SocketIo;
 using Ludo.Server.Storage;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Console;
@@ -103,19 +104,37 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     /// <summary>Starts a server whose logging is set up by <paramref name="configureLogging"/> (no console
     /// logger is added then; the level filters are already set and may be changed).</summary>
-    public static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? configureLogging,
-        CancellationToken cancellationToken = default)
+    public static Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(settings, configureLogging, configureServices: null, cancellationToken);
+
+    /// <summary>Starts a server whose services <paramref name="configureServices"/> may replace after the server's
+    /// own are registered (for example the <see cref="TimeProvider"/> every connection timer runs on).</summary>
+    internal static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? configureLogging,
+        Action<IServiceCollection>? configureServices, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         var address = settings.ResolveListenAddress();
+        var openFiles = ConnectionLimiter.OpenFileLimit();
+        var connectionLimit = ConnectionLimiter.Effective(settings.MaxConnections, openFiles);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Listen(address, settings.Port);
+            // Kestrel's limits sit above the server's own, which answers with 503: past them Kestrel drops the
+            // connection without a word, so they only catch what the server's count cannot (plain HTTP floods, the
+            // moment between a connection's end and its release). The listener stops accepting at the same total.
+            var transportLimit = ConnectionLimiter.TransportLimit(connectionLimit);
+            kestrel.Limits.MaxConcurrentUpgradedConnections = (connectionLimit + transportLimit) / 2;
+            kestrel.Limits.MaxConcurrentConnections = transportLimit;
+            // What Kestrel reads ahead of the WebSocket per connection (its default is 1 MB): the WebSocket reads
+            // as fast as the data comes, so more only lets a client park data in the server's memory.
+            kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
         });
+        builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketListenerFactory>();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>(); // the host never reacts to Ctrl+C by itself
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(settings.CloseTimeoutMs * 2L));
 
@@ -136,14 +155,18 @@ public sealed class LudoServerHost : IAsyncDisposable
         }
 
         var cipher = new PayloadCipher(settings.EncKey, settings.EncIv);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(sp => new ConnectionLimiter(connectionLimit, sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimiter>()));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(cipher);
         builder.Services.AddSingleton<RequestRouter>();
         builder.Services.AddSingleton(sp => new EventDispatcher(sp.GetRequiredService<RequestRouter>(), cipher, settings.DebugLog,
-            sp.GetRequiredService<ILogger<EventDispatcher>>()));
+            sp.GetRequiredService<ILogger<EventDispatcher>>(), sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton<SocketIoEndpoint>();
         AccountServices.Add(builder.Services, settings);
+        configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         var endpoint = app.Services.GetRequiredService<SocketIoEndpoint>();
@@ -184,6 +207,9 @@ public sealed class LudoServerHost : IAsyncDisposable
         if (!IPAddress.IsLoopback(address))
             host._logger.LogWarning("Listening on {Address}, which is reachable from other machines", FormatHost(address));
         host._logger.LogInformation("Game server listening on {BaseAddress} ({Settings})", baseAddress, settings);
+        if (connectionLimit < settings.MaxConnections)
+            host._logger.LogWarning("At most {Limit} connections (not {Configured}): the process may open only {Files} files",
+                connectionLimit, settings.MaxConnections, openFiles);
         return host;
     }
 

@@ -48,6 +48,18 @@ public sealed record ServerSettings
     /// <summary>Messages that may wait in one connection's send queue; a client that lets more pile up is closed.</summary>
     public int SendQueueCapacity { get; init; } = 10_000;
 
+    /// <summary>Most client connections open at once; past it a WebSocket upgrade is answered with HTTP 503. The
+    /// server lowers it when the process may not open that many files (each connection is one).</summary>
+    public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>Most bytes that may wait in one connection's send queue; a client that lets more pile up
+    /// (one that does not read) is dropped. One message larger than this still goes out when the queue is empty.
+    /// The default leaves room for a few bursts of the largest messages the server sends at once.</summary>
+    public int SendQueueMaxBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Milliseconds one message may take to go out to a client; a client that takes longer is dropped.</summary>
+    public int WriteTimeoutMs { get; init; } = 20000;
+
     /// <summary>AES key of the encrypted wrapper, as ASCII text (16, 24 or 32 characters).</summary>
     public string EncKey { get; init; } = DefaultEncKey;
 
@@ -111,42 +123,84 @@ public sealed record ServerSettings
     /// <summary>Payment switch announced to clients ("isPaytm"): 0 off, 1 on, 2 on without the deposit button.</summary>
     public int PaytmMode { get; init; } = 1;
 
-    /// <summary>Reads the "Server" section of <paramref name="configuration"/>; missing values keep their defaults.</summary>
+    /// <summary>Threads that hash and check passwords; 0 means a quarter of the cores (at least one).
+    /// Fewer than the cores, so that sign-ins never take the whole machine.</summary>
+    public int PasswordWorkers { get; init; }
+
+    /// <summary>Password checks that may wait for a free worker; a sign-in beyond that is answered "busy, try again".</summary>
+    public int PasswordQueueLimit { get; init; } = DefaultPasswordQueueLimit;
+
+    /// <summary>Seconds of the window in which sign-in attempts and failures are counted.</summary>
+    public int SignInWindowSeconds { get; init; } = DefaultSignInWindowSeconds;
+
+    /// <summary>Sign-in attempts per user name per window (0: no limit).</summary>
+    public int SignInAttemptsPerAccount { get; init; } = DefaultSignInAttemptsPerAccount;
+
+    /// <summary>Sign-in attempts per address per window (0: no limit).</summary>
+    public int SignInAttemptsPerAddress { get; init; } = DefaultSignInAttemptsPerAddress;
+
+    /// <summary>Failed sign-ins per user name after which its sign-ins are refused for the rest of the window (0: no limit).</summary>
+    public int SignInFailuresPerAccount { get; init; } = DefaultSignInFailuresPerAccount;
+
+    /// <summary>Failed sign-ins per address after which its sign-ins are refused for the rest of the window (0: no limit).</summary>
+    public int SignInFailuresPerAddress { get; init; } = DefaultSignInFailuresPerAddress;
+
+    /// <summary>Milliseconds a sign-in refused for too many attempts waits before it is answered: a client that
+    /// tries again and again at once is slowed to one try per delay, on its connection only (0: answered at once).</summary>
+    public int SignInRefusalDelayMs { get; init; } = DefaultSignInRefusalDelayMs;
+
+    /// <summary>The clock of the sign-in limits; the system clock unless a test gives its own.</summary>
+    internal TimeProvider? SignInClock { get; init; }
+
+    public const int DefaultPasswordQueueLimit = 64;
+    public const int DefaultSignInRefusalDelayMs = 1000;
+    public const int DefaultSignInWindowSeconds = 60;
+    public const int DefaultSignInAttemptsPerAccount = 20;
+    public const int DefaultSignInAttemptsPerAddress = 120;
+    public const int DefaultSignInFailuresPerAccount = 5;
+    public const int DefaultSignInFailuresPerAddress = 30;
+
+    /// <summary>The sign-in limits as the limiter takes them.</summary>
+    public Accounts.SignInLimits SignInLimits() => new(TimeSpan.FromSeconds(SignInWindowSeconds),
+        SignInAttemptsPerAccount, SignInAttemptsPerAddress, SignInFailuresPerAccount, SignInFailuresPerAddress);
+
+    /// <summary>Binds the "Server" section of <paramref name="configuration"/> over the defaults; missing and
+    /// blank values keep their defaults, a blank data folder or administrator token means "not set", and a
+    /// switch may also be written 1 or 0.</summary>
     /// <exception cref="ServerSettingsException">A value is present but not of the right kind (e.g. a non-numeric port).</exception>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var section = configuration.GetSection(SectionName);
-        var defaults = new ServerSettings();
-        return new ServerSettings
+        // Bound from a copy in which blank values are left out (they keep their defaults) and switches written
+        // 1 or 0 read as true or false; the keys keep the section's name, so that a refusal names the setting.
+        var values = section.AsEnumerable(makePathsRelative: true)
+            .Where(entry => entry.Value is not null)
+            .ToDictionary(entry => entry.Key, entry => entry.Value, StringComparer.OrdinalIgnoreCase);
+        foreach (var property in typeof(ServerSettings).GetProperties())
         {
-            Host = section[nameof(Host)] ?? defaults.Host,
-            Port = ReadInt(section, nameof(Port), defaults.Port),
-            PingIntervalMs = ReadInt(section, nameof(PingIntervalMs), defaults.PingIntervalMs),
-            PingTimeoutMs = ReadInt(section, nameof(PingTimeoutMs), defaults.PingTimeoutMs),
-            ConnectTimeoutMs = ReadInt(section, nameof(ConnectTimeoutMs), defaults.ConnectTimeoutMs),
-            CloseTimeoutMs = ReadInt(section, nameof(CloseTimeoutMs), defaults.CloseTimeoutMs),
-            MaxPayloadBytes = ReadInt(section, nameof(MaxPayloadBytes), defaults.MaxPayloadBytes),
-            SendQueueCapacity = ReadInt(section, nameof(SendQueueCapacity), defaults.SendQueueCapacity),
-            EncKey = section[nameof(EncKey)] ?? defaults.EncKey,
-            EncIv = section[nameof(EncIv)] ?? defaults.EncIv,
-            DebugLog = ReadBool(section, nameof(DebugLog), defaults.DebugLog),
-            DataDirectory = Blank(section[nameof(DataDirectory)]) ? defaults.DataDirectory : section[nameof(DataDirectory)],
-            DemoUser = section[nameof(DemoUser)] ?? defaults.DemoUser,
-            DemoPassword = section[nameof(DemoPassword)] ?? defaults.DemoPassword,
-            PasswordIterations = ReadInt(section, nameof(PasswordIterations), defaults.PasswordIterations),
-            AdminToken = Blank(section[nameof(AdminToken)]) ? defaults.AdminToken : section[nameof(AdminToken)],
-            AdminMessage = section[nameof(AdminMessage)] ?? defaults.AdminMessage,
-            GamesStopped = ReadBool(section, nameof(GamesStopped), defaults.GamesStopped),
-            GamesStoppedMessage = section[nameof(GamesStoppedMessage)] ?? defaults.GamesStoppedMessage,
-            AppVersionAndroid = section[nameof(AppVersionAndroid)] ?? defaults.AppVersionAndroid,
-            AppVersionIos = section[nameof(AppVersionIos)] ?? defaults.AppVersionIos,
-            MinDeposit = ReadDouble(section, nameof(MinDeposit), defaults.MinDeposit),
-            MaxDeposit = ReadDouble(section, nameof(MaxDeposit), defaults.MaxDeposit),
-            MinWithdraw = ReadDouble(section, nameof(MinWithdraw), defaults.MinWithdraw),
-            MaxWithdraw = ReadDouble(section, nameof(MaxWithdraw), defaults.MaxWithdraw),
-            PrivateStakes = section[nameof(PrivateStakes)] ?? defaults.PrivateStakes,
-            PaytmMode = ReadInt(section, nameof(PaytmMode), defaults.PaytmMode),
+            if (property.PropertyType == typeof(string) || !values.TryGetValue(property.Name, out var text) || text is null) continue;
+            if (string.IsNullOrWhiteSpace(text)) values.Remove(property.Name);
+            else if (property.PropertyType == typeof(bool) && text.Trim() is "1" or "0") values[property.Name] = text.Trim() == "1" ? "true" : "false";
+        }
+        var copy = new ConfigurationBuilder()
+            .AddInMemoryCollection(values.Select(entry => new KeyValuePair<string, string?>(SectionName + ":" + entry.Key, entry.Value)))
+            .Build()
+            .GetSection(SectionName);
+
+        var settings = new ServerSettings();
+        try
+        {
+            copy.Bind(settings);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ServerSettingsException($"Setting {SectionName} has a value of the wrong kind: {ex.Message}");
+        }
+        return settings with
+        {
+            DataDirectory = Blank(settings.DataDirectory) ? null : settings.DataDirectory,
+            AdminToken = Blank(settings.AdminToken) ? null : settings.AdminToken,
         };
     }
 
@@ -161,6 +215,9 @@ public sealed record ServerSettings
         if (CloseTimeoutMs <= 0) throw Bad(nameof(CloseTimeoutMs), "must be a positive number of milliseconds");
         if (MaxPayloadBytes < 1024) throw Bad(nameof(MaxPayloadBytes), "must be at least 1024 bytes");
         if (SendQueueCapacity < 1) throw Bad(nameof(SendQueueCapacity), "must be at least 1");
+        if (MaxConnections < 1) throw Bad(nameof(MaxConnections), "must be at least 1");
+        if (SendQueueMaxBytes < 1024) throw Bad(nameof(SendQueueMaxBytes), "must be at least 1024 bytes");
+        if (WriteTimeoutMs <= 0) throw Bad(nameof(WriteTimeoutMs), "must be a positive number of milliseconds");
         // The key and vector are never echoed into the message: they are secrets.
         if (!IsAscii(EncKey) || EncKey.Length is not (16 or 24 or 32))
             throw Bad(nameof(EncKey), $"must be 16, 24 or 32 ASCII characters (it has {EncKey.Length} characters{(IsAscii(EncKey) ? "" : ", not all ASCII")})");
@@ -176,10 +233,18 @@ public sealed record ServerSettings
             throw Bad(nameof(AdminToken), "must be at least 16 characters without spaces when set");
         if (string.IsNullOrWhiteSpace(AdminMessage)) throw Bad(nameof(AdminMessage), "must not be empty");
         if (string.IsNullOrWhiteSpace(GamesStoppedMessage)) throw Bad(nameof(GamesStoppedMessage), "must not be empty");
-        if (MinDeposit < 0 || MaxDeposit < MinDeposit) throw Bad(nameof(MaxDeposit), "must not be below Server:MinDeposit (and neither may be negative)");
-        if (MinWithdraw < 0 || MaxWithdraw < MinWithdraw) throw Bad(nameof(MaxWithdraw), "must not be below Server:MinWithdraw (and neither may be negative)");
+        if (!double.IsFinite(MinDeposit) || !double.IsFinite(MaxDeposit) || MinDeposit < 0 || MaxDeposit < MinDeposit) throw Bad(nameof(MaxDeposit), "must not be below Server:MinDeposit (and neither may be negative)");
+        if (!double.IsFinite(MinWithdraw) || !double.IsFinite(MaxWithdraw) || MinWithdraw < 0 || MaxWithdraw < MinWithdraw) throw Bad(nameof(MaxWithdraw), "must not be below Server:MinWithdraw (and neither may be negative)");
         _ = PrivateStakeList();
         if (PaytmMode is < 0 or > 2) throw Bad(nameof(PaytmMode), $"must be 0, 1 or 2, not {PaytmMode}");
+        if (PasswordWorkers is < 0 or > 256) throw Bad(nameof(PasswordWorkers), $"must be between 0 (a quarter of the cores) and 256, not {PasswordWorkers}");
+        if (PasswordQueueLimit is < 1 or > 100_000) throw Bad(nameof(PasswordQueueLimit), $"must be between 1 and 100000, not {PasswordQueueLimit}");
+        if (SignInWindowSeconds is < 1 or > 86_400) throw Bad(nameof(SignInWindowSeconds), $"must be between 1 and 86400 seconds, not {SignInWindowSeconds}");
+        if (SignInAttemptsPerAccount < 0) throw Bad(nameof(SignInAttemptsPerAccount), "must not be negative (0 means no limit)");
+        if (SignInAttemptsPerAddress < 0) throw Bad(nameof(SignInAttemptsPerAddress), "must not be negative (0 means no limit)");
+        if (SignInFailuresPerAccount < 0) throw Bad(nameof(SignInFailuresPerAccount), "must not be negative (0 means no limit)");
+        if (SignInFailuresPerAddress < 0) throw Bad(nameof(SignInFailuresPerAddress), "must not be negative (0 means no limit)");
+        if (SignInRefusalDelayMs is < 0 or > 60_000) throw Bad(nameof(SignInRefusalDelayMs), $"must be between 0 and 60000 milliseconds, not {SignInRefusalDelayMs}");
     }
 
     /// <summary>The folder of the database: <see cref="DataDirectory"/> when set, otherwise "ludo" in the
@@ -247,35 +312,9 @@ public sealed record ServerSettings
 
     private static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
 
-    private static double ReadDouble(IConfigurationSection section, string key, double fallback)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
-        if (double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)) return value;
-        throw Bad(key, $"must be a number, not \"{text}\"");
-    }
-
     private static bool IsAscii(string? text) => text is not null && text.All(char.IsAscii);
 
     private static ServerSettingsException Bad(string name, string problem) => new($"Setting {SectionName}:{name} {problem}.");
-
-    private static int ReadInt(IConfigurationSection section, string key, int fallback)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
-        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
-        throw Bad(key, $"must be a whole number, not \"{text}\"");
-    }
-
-    private static bool ReadBool(IConfigurationSection section, string key, bool fallback)
-    {
-        var text = section[key];
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
-        if (bool.TryParse(text.Trim(), out var value)) return value;
-        if (text.Trim() is "1") return true;
-        if (text.Trim() is "0") return false;
-        throw Bad(key, $"must be true or false, not \"{text}\"");
-    }
 }
 
 /// <summary>A server setting has a value the server cannot run with; the message names the setting.</summary>

@@ -54,7 +54,7 @@ public class ArtworkTests
     [InlineData(0.0f, 1.0f, 0.0f)]
     public void Text_is_rasterised_at_the_drawn_scale_or_a_nearby_step(float drawn, float view, float expected)
     {
-        Assert.Equal(expected, NodeRenderer.TextScale(drawn, view), 3);
+        Assert.Equal(expected, DrawMath.TextScale(drawn, view), 3);
     }
 
     [Fact]

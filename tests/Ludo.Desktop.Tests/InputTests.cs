@@ -171,4 +171,28 @@ public class InputTests
         s.Frame(0.4, box, null, Keys.LeftShift, Keys.Tab);
         Assert.Same(s.Input, s.Host.Runtime.Input.Focused);
     }
+
+    [Fact]
+    public void Ctrl_q_asks_to_quit_once_while_held_and_types_nothing()
+    {
+        var s = new Scene();
+        var box = Letterbox.For(1280, 720);
+        int quits = 0;
+        s.Host.Runtime.Input.QuitPressed += () => quits++;
+        s.Host.Runtime.Input.Focus(s.Input);
+        var held = new KeyboardState(Keys.LeftControl, Keys.Q);
+        s.Desktop.OnKeyDown(Keys.Q, held, 0);
+        s.Desktop.OnTextInput('q'); // a window that reports the letter too
+        s.Frame(0.02, box, null, Keys.LeftControl, Keys.Q);
+        s.Frame(0.5, box, null, Keys.LeftControl, Keys.Q);
+        Assert.Equal(1, quits);
+        Assert.Equal("", s.Input.Text);
+
+        s.Frame(0.6, box); // released
+        s.Frame(0.7, box, null, Keys.LeftControl, Keys.Q); // a press only the polled state saw
+        Assert.Equal(2, quits);
+        s.Frame(0.8, box);
+        s.Desktop.OnTextInput('q');
+        Assert.Equal("q", s.Input.Text); // a plain q types again
+    }
 }

@@ -56,6 +56,22 @@ public class LocalServerTests
     }
 
     [Fact]
+    public async Task A_data_folder_held_by_another_server_is_reported_and_the_game_goes_on_without_its_own_server()
+    {
+        using var data = new TempDir();
+        var args = new[] { $"--Server:DataDirectory={data.Path}", "--Server:PasswordIterations=1000" };
+        var log = new List<string>();
+        await using var first = await LocalServer.StartIfNeededAsync(Settings(FreePort()), args, log.Add);
+        Assert.True(first != null, string.Join("\n", log));
+
+        int port = FreePort();
+        Assert.Null(await LocalServer.StartIfNeededAsync(Settings(port), args, log.Add));
+
+        Assert.Contains(log, l => l.Contains("could not start the local game server") && l.Contains("Another game server is already using the data folder"));
+        Assert.False(await LocalServer.AnswersAsync("127.0.0.1", port, TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
     public async Task Joins_a_server_that_already_answers_instead_of_starting_one()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

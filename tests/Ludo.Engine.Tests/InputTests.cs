@@ -229,4 +229,142 @@ public class InputTests
         Assert.False(b.IsPressed);
         Assert.Empty(_clicks);
     }
+
+    /// <summary>A popup-like layer: modal while <see cref="Modal"/> is set, writing the keys it receives.</summary>
+    private sealed class Layer : Node, IInputLayer
+    {
+        public Layer(string name) : base(name) { }
+        public bool Modal { get; set; } = true;
+        public List<string> Keys { get; } = new();
+        bool IInputLayer.IsModal => Modal;
+        void IInputLayer.OnLayerKey(Key key) => Keys.Add($"{Name}:{key}");
+    }
+
+    /// <summary>
+    /// A form field "form" with focus and a back handler, under 0, 1 or 2 modal layers (the second above the first), or
+    /// under one layer that is up but not modal. Keys: a word is typed; Enter, Escape, Tab as named.
+    /// Expected: the form field's text, what the layers and the back key received (in order), the focused field.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "x Enter", "x", "submit", "form")]
+    [InlineData(0, "Escape Escape", "", "back", null)]
+    [InlineData(0, "Tab Tab", "", "", "form")]
+    [InlineData(1, "x Enter", "", "top:Enter", "form")]
+    [InlineData(1, "Escape", "", "top:Escape", "form")]
+    [InlineData(1, "Tab y Tab", "", "", "topField")]
+    [InlineData(2, "Escape Escape", "", "upper:Escape upper:Escape", "form")]
+    [InlineData(2, "Tab Tab z Enter", "", "upper:Enter", "form")]
+    [InlineData(-1, "x Enter", "x", "submit", "form")]
+    [InlineData(-1, "Escape Escape", "", "back", null)]
+    public void Keys_reach_only_the_topmost_modal_layer(int layers, string keys, string formText, string received, string? focused)
+    {
+        var form = AddInput("form", 100);
+        var log = new List<string>();
+        form.Submitted += _ => log.Add("submit");
+        Input.BackPressed += () => log.Add("back");
+        Layer? top = null, upper = null;
+        if (layers != 0)
+        {
+            top = Rt.Root.Add(new Layer("top") { Position = new(640, 360), Modal = layers > 0 });
+            top.Add(new TextInput("topField") { Size = new(200, 40) });
+        }
+        if (layers == 2) upper = Rt.Root.Add(new Layer("upper") { Position = new(640, 360) });
+        Input.Focus(form);
+
+        foreach (var k in keys.Split(' '))
+        {
+            if (Enum.TryParse<Key>(k, out var key)) Input.KeyPress(key);
+            else Input.TypeText(k);
+        }
+        log.AddRange(top?.Keys ?? new());
+        log.AddRange(upper?.Keys ?? new());
+        Assert.Equal(formText, form.Text);
+        Assert.Equal(received, string.Join(" ", log));
+        Assert.Equal(focused, Input.Focused?.Name);
+    }
+
+    [Fact]
+    public void A_focused_field_beneath_a_layer_takes_keys_again_once_the_layer_goes()
+    {
+        var form = AddInput("form", 100);
+        Input.Focus(form);
+        var layer = Rt.Root.Add(new Layer("alert"));
+        Input.TypeText("lost");
+        Assert.Null(Input.KeyTarget);
+        layer.Destroy();
+        Input.TypeText("kept");
+        Assert.Equal("kept", form.Text);
+    }
+
+    [Fact]
+    public void Nothing_beneath_a_modal_layer_takes_the_pointer_even_outside_the_layer_and_a_strip_blocks_nothing()
+    {
+        AddButton(Rt.Root, "under", new(100, 100));
+        var form = AddInput("form", 300);
+        Input.Focus(form);
+        var layer = Rt.Root.Add(new Layer("badge") { Position = new(640, 600) });
+        AddButton(layer, "inLayer", Vector2.Zero);
+        AddButton(Rt.Root, "above", new(1000, 100)); // drawn over the layer
+        Tap(new(100, 100));
+        Tap(new(200, 300));
+        Tap(new(640, 600));
+        Tap(new(1000, 100));
+        Assert.Equal(new[] { "inLayer", "above" }, _clicks);
+        Assert.Same(form, Input.Focused); // a click on the layer leaves the field beneath it focused
+        Input.Scroll(1); // no crash with nothing to scroll
+
+        layer.Modal = false;
+        Tap(new(100, 100));
+        Assert.Equal("under", _clicks[^1]);
+    }
+
+    [Fact]
+    public void A_layer_that_comes_up_during_a_press_takes_the_release_and_the_press_beneath_does_not_click()
+    {
+        var under = AddButton(Rt.Root, "under", new(100, 100));
+        Input.PointerDown(new(100, 100));
+        var layer = Rt.Root.Add(new Layer("alert"));
+        AddButton(layer, "inLayer", new(500, 500));
+        Input.PointerUp(new(100, 100));
+        Assert.Empty(_clicks);
+        Assert.False(under.IsPressed);
+
+        // A press inside the layer still clicks, and so does one beneath once the layer has gone.
+        Tap(new(500, 500));
+        layer.Modal = false;
+        Tap(new(100, 100));
+        Assert.Equal(new[] { "inLayer", "under" }, _clicks);
+    }
+
+    [Fact]
+    public void A_layer_nested_in_a_clipping_node_still_blocks_outside_the_clip()
+    {
+        AddButton(Rt.Root, "under", new(100, 100));
+        var clip = Rt.Root.Add(new Node { Position = new(640, 360), Size = new(100, 100), ClipChildren = true });
+        clip.Add(new Layer("inner"));
+        Tap(new(100, 100));
+        Assert.Empty(_clicks);
+    }
+
+    [Fact]
+    public void Hidden_or_destroyed_layers_and_the_quit_key_ignore_the_layers()
+    {
+        var form = AddInput("form", 100);
+        Input.Focus(form);
+        var hidden = Rt.Root.Add(new Layer("hidden"));
+        hidden.SetActive(false);
+        var squashed = Rt.Root.Add(new Layer("squashed") { Scale = Vector2.Zero });
+        Input.TypeText("a");
+        Assert.Equal("a", form.Text);
+        Assert.Null(Input.TopLayer);
+
+        var modal = Rt.Root.Add(new Layer("modal"));
+        int quits = 0;
+        Input.QuitPressed += () => quits++;
+        Input.KeyPress(Key.Quit);
+        Assert.Equal(1, quits);
+        Assert.Empty(modal.Keys);
+        Assert.Same(modal, Input.TopLayer);
+        _ = squashed;
+    }
 }

@@ -42,4 +42,33 @@ public class RichTextTests
         Assert.Equal(Rgba.White, label.Runs[1].Color);
         Assert.Equal("100 chips", RichText.Strip(label.Text));
     }
+
+    [Theory]
+    [InlineData("<color=red>x</color>")]
+    [InlineData("<b>bold</b> and <color=#FF0000>red</color>")]
+    [InlineData("a < b")]
+    public void A_plain_text_label_shows_markup_literally_in_its_own_colour(string text)
+    {
+        var label = new Label(text: text) { Color = Rgba.Black, PlainText = true };
+        var run = Assert.Single(label.Runs);
+        Assert.Equal((text, Rgba.Black, false), (run.Text, run.Color, run.Bold));
+        label.PlainText = false; // the same text as markup again
+        Assert.Equal(RichText.Parse(text, Rgba.Black).Count, label.Runs.Count);
+    }
+
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("abcdefghij", 10, "abcdefghij")]
+    [InlineData("abcdefghijk", 10, "abcdefghi\u2026")]
+    [InlineData("abcdefgh\uD83D\uDE00xyz", 10, "abcdefgh\u2026")] // the emoji is not split in two
+    [InlineData("", 10, "")]
+    [InlineData("abc", 1, "\u2026")]
+    public void Shorten_cuts_with_an_ellipsis_and_keeps_whole_characters(string text, int max, string expected)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        expected = System.Text.RegularExpressions.Regex.Unescape(expected);
+        var cut = Label.Shorten(text, max);
+        Assert.Equal(expected, cut);
+        Assert.True(cut.Length <= max);
+    }
 }

@@ -85,6 +85,28 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task A_handler_that_closes_its_own_session_and_waits_does_not_hold_up_the_close()
+    {
+        // A close timeout far longer than the test: the handler's wait must not be what ends it.
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings with { CloseTimeoutMs = 60_000 });
+        var handlerDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Router.Register("closeAndWait", async (context, _) =>
+        {
+            await context.Session.CloseAsync("asked to close");
+            handlerDone.TrySetResult();
+        });
+        await using var client = await RawSocketClient.JoinAsync(host);
+        var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Sessions.Single().Closed += (_, e) => closed.TrySetResult(e.Reason);
+
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"closeAndWait","data":{}}"""));
+
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, (await client.WaitClosedAsync()).Status);
+        Assert.Equal("asked to close", await closed.Task.WaitAsync(RawSocketClient.DefaultWait));
+        await handlerDone.Task.WaitAsync(RawSocketClient.DefaultWait);
+    }
+
+    [Fact]
     public async Task KickAll_closes_every_connection_with_a_close_frame_and_the_server_accepts_new_ones()
     {
         await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings);
@@ -158,5 +180,45 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
             if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not reached");
             await Task.Delay(20);
         }
+    }
+}
+
+/// <summary>Clients that stop reading, end to end on loopback: dropped by the send budget or by the write time-out,
+/// while the server and its other clients carry on.</summary>
+public sealed class SlowReaderTests
+{
+    public static TheoryData<string, int, int, string> Limits => new()
+    {
+        // what, send budget in bytes, write time-out in ms, the reason the server gives
+        { "send budget", 64 * 1024, 60_000, "client does not read its messages (send queue over its byte budget)" },
+        { "write time-out", 256 * 1024 * 1024, 300, "client does not read its messages (write timed out)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public async Task A_client_that_stops_reading_is_dropped(string what, int budget, int writeTimeoutMs, string reason)
+    {
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings with
+        {
+            SendQueueMaxBytes = budget,
+            WriteTimeoutMs = writeTimeoutMs,
+            PingIntervalMs = 60_000, // only the limit under test may end it
+            PingTimeoutMs = 60_000,
+        });
+        await using var bystander = await RawSocketClient.JoinAsync(host);
+        await using var reader = await RawSocketClient.JoinAsync(host, smallReceiveBuffer: true);
+        var server = host.Sessions.Single(s => s.Id == reader.SessionId);
+        var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Closed += (_, e) => closed.TrySetResult(e.Reason);
+
+        reader.PauseReading();
+        // Each "big" answers with 1.6 MB: more than loopback's socket buffers take after a few.
+        for (var i = 0; i < 16 && !closed.Task.IsCompleted; i++)
+            await reader.EmitAsync("req", JsonNode.Parse("""{"en":"big","data":{}}"""));
+
+        Assert.True(await Task.WhenAny(closed.Task, Task.Delay(TimeSpan.FromSeconds(10))) == closed.Task, $"{what}: the client was not dropped");
+        Assert.Equal(reason, await closed.Task);
+        await bystander.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await bystander.NextAsync());
     }
 }

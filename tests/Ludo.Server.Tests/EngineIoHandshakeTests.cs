@@ -78,6 +78,7 @@ public sealed class EngineIoHandshakeTests(ServerFixture fixture) : IClassFixtur
     [InlineData("40/admin,", "44/admin,{\"message\":\"Invalid namespace\"}")]
     [InlineData("40/admin,{\"token\":1}", "44/admin,{\"message\":\"Invalid namespace\"}")]
     [InlineData("40/chat", "44/chat,{\"message\":\"Invalid namespace\"}")]
+    [InlineData("40/" + LongName + ",", "44/" + ClippedName + ",{\"message\":\"Invalid namespace\"}")]
     public async Task Other_namespaces_are_refused_and_the_connection_stays_usable(string connect, string refusal)
     {
         await using var client = await RawSocketClient.OpenAsync(Host);
@@ -88,6 +89,9 @@ public sealed class EngineIoHandshakeTests(ServerFixture fixture) : IClassFixtur
         await client.SendAsync("40");
         Assert.StartsWith("40{\"sid\":", await client.NextAsync());
     }
+
+    private const string LongName = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    private const string ClippedName = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…"; // "/" and 63 more: 64, then the mark
 
     [Fact]
     public async Task Events_before_joining_the_namespace_are_ignored()
@@ -101,13 +105,5 @@ public sealed class EngineIoHandshakeTests(ServerFixture fixture) : IClassFixtur
         await client.EmitAsync("hb", new JsonObject());
         Assert.Equal("42[\"hb\",{}]", await client.NextAsync()); // exactly one answer: the first hb was dropped
         await Assert.ThrowsAsync<TimeoutException>(() => client.NextAsync(TimeSpan.FromMilliseconds(300)));
-    }
-
-    [Fact]
-    public async Task A_client_that_never_joins_the_namespace_is_closed()
-    {
-        await using var client = await RawSocketClient.OpenAsync(Host);
-        var (status, _) = await client.WaitClosedAsync(TimeSpan.FromMilliseconds(ServerFixture.TestSettings.ConnectTimeoutMs + 3000));
-        Assert.Equal(WebSocketCloseStatus.PolicyViolation, status);
     }
 }

@@ -3,24 +3,11 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-/// <summary>The server's Engine.IO pings and the closing of clients that stop answering them.</summary>
+/// <summary>The server's Engine.IO pings and probes on the wall clock, end to end; the timings to the millisecond
+/// are in <see cref="FakeClockConnectionTests"/> and <see cref="EngineIoSessionTests"/>.</summary>
 public sealed class HeartbeatTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private static readonly ServerSettings Timings = ServerFixture.TestSettings;
-
-    [Fact]
-    public async Task The_server_pings_every_interval_and_a_client_that_pongs_stays_connected()
-    {
-        await using var client = await RawSocketClient.JoinAsync(fixture.Host, autoPong: true);
-        var wait = TimeSpan.FromMilliseconds(Timings.PingIntervalMs + 2000);
-
-        // Five pings in a row, each answered: the server keeps pinging and never gives up on this client.
-        for (var i = 1; i <= 5; i++)
-            Assert.True(await client.NextPingAsync(wait), $"ping {i} did not come");
-
-        Assert.False(client.Closed.IsCompleted, "the server closed a client that answered every ping");
-        Assert.Equal(WebSocketState.Open, client.State);
-    }
 
     [Fact]
     public async Task A_client_that_never_pongs_is_closed_after_interval_plus_timeout()

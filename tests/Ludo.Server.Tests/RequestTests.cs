@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Ludo.Server.Crypto;
 using Ludo.Server.Requests;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Tests;
 
@@ -57,14 +58,39 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal("""{"en":"noSuchThing","data":{},"status":"error","message":"Unknown request: noSuchThing"}""", res!.ToJsonString());
     }
 
-    [Fact]
-    public async Task An_unknown_event_gets_an_error_response_naming_it()
+    [Theory]
+    [InlineData("chat", "chat")]
+    [InlineData("€", "€")]
+    [InlineData("x", "x")]
+    public async Task An_unknown_event_gets_one_error_response_naming_it_once(string name, string en)
     {
         await using var client = await RawSocketClient.JoinAsync(Host);
-        await client.EmitAsync("chat", new JsonObject());
+        await client.EmitAsync(name, new JsonObject());
 
         var res = await client.NextEventAsync("res");
-        Assert.Equal("""{"en":"chat","data":{},"status":"error","message":"Unknown event: chat"}""", res!.ToJsonString());
+        Assert.Equal(new JsonObject { ["en"] = en, ["data"] = new JsonObject(), ["status"] = "error", ["message"] = "Unknown event." }.ToJsonString(),
+            res!.ToJsonString());
+        await client.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync()); // and nothing else came before it
+    }
+
+    [Theory]
+    [InlineData(65)]
+    [InlineData(900_000)]
+    public async Task A_long_unknown_event_or_request_name_is_clipped_in_the_answer(int length)
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        var name = new string('n', length);
+        await client.EmitAsync(name, new JsonObject());
+        var unknownEvent = await client.NextEventAsync("res");
+        await client.EmitAsync("req", new JsonObject { ["en"] = name, ["data"] = new JsonObject() });
+        var unknownRequest = await client.NextEventAsync("res");
+
+        var clipped = new string('n', 64) + "…";
+        Assert.Equal(clipped, (string?)unknownEvent!["en"]);
+        Assert.Equal("Unknown event.", (string?)unknownEvent["message"]);
+        Assert.Equal(clipped, (string?)unknownRequest!["en"]);
+        Assert.Equal("Unknown request: " + clipped, (string?)unknownRequest["message"]);
     }
 
     public static TheoryData<string, string, string, bool> UnreadableRequests => new()
@@ -79,6 +105,20 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "42[\"req\",{\"data\":\"" + new PayloadCipher("0123456789ABCDEF", ServerSettings.DefaultEncIv).Encrypt("{\"en\":\"echo\"}") + "\"}]",
             "req", "The request could not be decrypted.", true }, // encrypted with another key
         { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("not json") + "\"}]", "req", "The request could not be decrypted.", true },
+        { "42[\"req\",null]", "req", "The request must be a JSON object.", false },
+        { "42[\"req\",[{\"en\":\"echo\"}]]", "req", "The request must be a JSON object.", false },
+        { "42[\"req\",{\"en\":\"\",\"data\":{}}]", "req", "The request has no event name (\"en\").", false },
+        { "42[\"req\",{\"en\":null,\"data\":{}}]", "req", "The request has no event name (\"en\").", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":\"text\"}]", "echo", "The request data must be a JSON object.", false },
+        { "42[\"req\",{\"data\":17}]", "req", "The request must be {\"en\", \"data\"} or an encrypted wrapper {\"data\"}.", false },
+        // A key given twice: the "en" is echoed when it is given once, the answer comes in the form the request came in.
+        { "42[\"req\",{\"en\":\"echo\",\"data\":{\"a\":1,\"a\":2}}]", "echo", "The request gives a key twice.", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":{\"x\":{\"b\":[{\"c\":1,\"c\":1}]}}}]", "echo", "The request gives a key twice.", false },
+        { "42[\"req\",{\"en\":\"echo\",\"en\":\"fail\",\"data\":{}}]", "req", "The request gives a key twice.", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":{},\"data\":{}}]", "echo", "The request gives a key twice.", false },
+        { "42[\"req\",{\"data\":\"a\",\"data\":\"b\"}]", "req", "The request gives a key twice.", true },
+        { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"echo\",\"data\":{\"k\":1,\"k\":2}}") + "\"}]", "echo", "The request gives a key twice.", true },
+        { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"echo\",\"en\":\"x\"}") + "\"}]", "req", "The request gives a key twice.", true },
     };
 
     [Theory]
@@ -97,6 +137,28 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
 
         await client.EmitAsync("hb", new JsonObject());
         Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Keys_given_twice_in_a_heartbeat_or_request_are_answered_also_with_the_debug_log_on(bool debugLog)
+    {
+        var log = new CapturingLoggerProvider();
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings with { DebugLog = debugLog },
+            b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        await using var client = await RawSocketClient.JoinAsync(host);
+
+        await client.SendAsync("42[\"hb\",{\"t\":1,\"t\":2}]");
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+        await client.SendAsync("42[\"req\",{\"en\":\"echo\",\"data\":{\"password\":\"a\",\"password\":\"b\"}}]");
+        Assert.Equal("""{"en":"echo","data":{},"status":"error","message":"The request gives a key twice."}""", (await client.NextEventAsync("res"))!.ToJsonString());
+        await client.SendAsync("42[\"chat\",{\"a\":1,\"a\":1}]");
+        Assert.Equal("Unknown event.", (string?)(await client.NextEventAsync("res"))!["message"]);
+
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"echo","data":{"still":"open"}}"""));
+        Assert.Equal("open", (string?)(await client.NextEventAsync("res"))!["data"]!["still"]);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error") || l.Contains("\"a\"") || l.Contains("\"b\""));
     }
 
     [Fact]

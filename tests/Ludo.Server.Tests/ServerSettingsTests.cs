@@ -43,6 +43,23 @@ public sealed class ServerSettingsTests
         }, settings);
     }
 
+    [Fact]
+    public void The_connection_limits_are_read()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Server:MaxConnections"] = "50",
+                ["Server:SendQueueMaxBytes"] = "65536",
+                ["Server:WriteTimeoutMs"] = "1500",
+            })
+            .Build();
+
+        var settings = ServerSettings.FromConfiguration(configuration);
+
+        Assert.Equal((50, 65536, 1500), (settings.MaxConnections, settings.SendQueueMaxBytes, settings.WriteTimeoutMs));
+    }
+
     [Theory]
     [InlineData("Port", "seven", "Server:Port")]
     [InlineData("DebugLog", "maybe", "Server:DebugLog")]
@@ -63,6 +80,9 @@ public sealed class ServerSettingsTests
         { new ServerSettings { Port = 70000 }, "Server:Port" },
         { new ServerSettings { PingIntervalMs = 0 }, "Server:PingIntervalMs" },
         { new ServerSettings { PingTimeoutMs = -1 }, "Server:PingTimeoutMs" },
+        { new ServerSettings { MaxConnections = 0 }, "Server:MaxConnections" },
+        { new ServerSettings { SendQueueMaxBytes = 1023 }, "Server:SendQueueMaxBytes" },
+        { new ServerSettings { WriteTimeoutMs = 0 }, "Server:WriteTimeoutMs" },
     };
 
     [Theory]
@@ -88,8 +108,8 @@ public sealed class ServerSettingsTests
     [Fact]
     public async Task A_port_in_use_is_reported_clearly()
     {
-        await using var first = await LudoServerHost.StartAsync(new ServerSettings { Port = 0 }, _ => { });
-        var ex = await Assert.ThrowsAsync<IOException>(() => LudoServerHost.StartAsync(new ServerSettings { Port = first.Port }, _ => { }));
+        await using var first = await LudoServerHost.StartAsync(Support.ServerFixture.TestSettings, _ => { });
+        var ex = await Assert.ThrowsAsync<IOException>(() => LudoServerHost.StartAsync(Support.ServerFixture.TestSettings with { Port = first.Port }, _ => { }));
         Assert.Contains($"127.0.0.1:{first.Port}", ex.Message);
     }
 }

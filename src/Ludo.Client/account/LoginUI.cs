@@ -109,6 +109,8 @@ public sealed class LoginUI : Node
             return;
         }
         if (Scale.X == 0) return;
+        // Keys typed during the fade-out must not reach a screen that is leaving.
+        BlurFields();
         _fade?.Stop();
         if (tweens != null) _fade = tweens.Value(this, _UI.Alpha, 0f, 0.3, OnAlphaUpdate, Ease.EaseOutExpo, DisableScreen);
         else DisableScreen();
@@ -119,6 +121,11 @@ public sealed class LoginUI : Node
     public void DisableScreen()
     {
         Scale = Vector2.Zero;
+        BlurFields();
+    }
+
+    private void BlurFields()
+    {
         var focused = Runtime?.Input.Focused;
         if (focused != null && login_inputFields.Contains(focused)) Runtime!.Input.Focus(null);
     }

@@ -1,13 +1,6 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Ludo.Client.Core;
 
-/// <summary>
-/// The payload cipher: AES (CBC, PKCS#7) with one key and one initialisation vector shared with the game server,
-/// carried as standard Base64. Key and vector are ASCII texts (a character outside ASCII becomes "?"): 16, 24 or
-/// 32 characters select AES-128, -192 or -256; the vector has 16. Failures are raised to the caller.
-/// </summary>
+/// <summary>The hub's side of the payload cipher (<see cref="PayloadCipher"/>): its two settings and two calls.</summary>
 public partial class GS
 {
     /// <summary>The cipher key, a deployment setting shared with the game server.</summary>
@@ -16,50 +9,9 @@ public partial class GS
     /// <summary>The cipher's initialisation vector, a deployment setting shared with the game server.</summary>
     public string EncIvString = "Qm4Tz8Kc1Vr6Nb3X";
 
-    /// <summary>Encrypts the UTF-8 bytes of <paramref name="plainText"/> and returns the Base64 cipher text.</summary>
-    /// <exception cref="ArgumentNullException">"plainText" empty, or no key ("Key") or vector ("IV") configured.</exception>
-    /// <exception cref="CryptographicException">key or vector of a size AES does not accept.</exception>
-    public string AESEncrypt(string plainText)
-    {
-        byte[] key = Encoding.ASCII.GetBytes(EncKeyString ?? "");
-        byte[] iv = Encoding.ASCII.GetBytes(EncIvString ?? "");
-        if (string.IsNullOrEmpty(plainText)) throw new ArgumentNullException(nameof(plainText));
-        if (key.Length == 0) throw new ArgumentNullException("Key");
-        if (iv.Length == 0) throw new ArgumentNullException("IV");
+    /// <summary>Encrypts with the current settings; see <see cref="PayloadCipher.Encrypt"/> for the failures.</summary>
+    public string AESEncrypt(string plainText) => new PayloadCipher(EncKeyString, EncIvString).Encrypt(plainText);
 
-        using var aes = Aes.Create();
-        aes.Key = key;
-        aes.IV = iv;
-        using var encryptor = aes.CreateEncryptor(aes.Key, aes.IV);
-        using var buffer = new MemoryStream();
-        using (var crypto = new CryptoStream(buffer, encryptor, CryptoStreamMode.Write))
-        using (var writer = new StreamWriter(crypto, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
-        {
-            writer.Write(plainText);
-        }
-        return Convert.ToBase64String(buffer.ToArray());
-    }
-
-    /// <summary>Decrypts Base64 cipher text and returns the UTF-8 plain text (a leading byte-order mark is removed).</summary>
-    /// <exception cref="ArgumentNullException">"cipherText" empty, or no key ("Key") or vector ("IV") configured.</exception>
-    /// <exception cref="FormatException">the text is not valid Base64 (checked before key and vector).</exception>
-    /// <exception cref="CryptographicException">bad key or vector size, or wrong key/vector or damaged cipher text (padding).</exception>
-    public string AESDecrypt(string cipherText)
-    {
-        byte[] key = Encoding.ASCII.GetBytes(EncKeyString ?? "");
-        byte[] iv = Encoding.ASCII.GetBytes(EncIvString ?? "");
-        if (string.IsNullOrEmpty(cipherText)) throw new ArgumentNullException(nameof(cipherText));
-        byte[] cipherBytes = Convert.FromBase64String(cipherText);
-        if (key.Length == 0) throw new ArgumentNullException("Key");
-        if (iv.Length == 0) throw new ArgumentNullException("IV");
-
-        using var aes = Aes.Create();
-        aes.Key = key;
-        aes.IV = iv;
-        using var decryptor = aes.CreateDecryptor(aes.Key, aes.IV);
-        using var buffer = new MemoryStream(cipherBytes);
-        using var crypto = new CryptoStream(buffer, decryptor, CryptoStreamMode.Read);
-        using var reader = new StreamReader(crypto, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    /// <summary>Decrypts with the current settings; see <see cref="PayloadCipher.Decrypt"/> for the failures.</summary>
+    public string AESDecrypt(string cipherText) => new PayloadCipher(EncKeyString, EncIvString).Decrypt(cipherText);
 }

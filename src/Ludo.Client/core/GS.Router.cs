@@ -19,6 +19,8 @@ public partial class GS
     public void SocketHandler_OnSocketResponse(JsonObject obj)
     {
         string en = PexUtility.STRING_ParseAndGetValue(obj, "en", "");
+        if (en == "userLogin") SignInAnswers++;
+        if (en == "chipsHistory") _historyOutstanding = false;
         Preloader.Inst?.DisablePreloader();
         string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
 
@@ -63,7 +65,7 @@ public partial class GS
                 myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
                 OnUpdateUserData();
                 ShowAlert(message);
-                SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+                RefreshChipsHistory();
                 break;
             case "updateAdminMassage":
                 adminMessage = PexUtility.STRING_ParseAndGetValue(data, "msg", DefaultAdminMessage);
@@ -98,6 +100,26 @@ public partial class GS
         }
         OnUpdateUserData();
         ShowAlert(message);
+        RefreshChipsHistory();
+    }
+
+    /// <summary>How long a "chipsHistory" request may stay unanswered before another one may be sent.</summary>
+    public const double HistoryAnswerSeconds = 10;
+    private bool _historyOutstanding;
+    private double _historyAskedAt;
+
+    /// <summary>
+    /// Asks for the chip history after a balance change, unless an earlier request is still unanswered: the server
+    /// answers in order on the one link, so that answer already reflects every change announced before it, and a
+    /// burst of balance updates costs one request.
+    /// </summary>
+    private void RefreshChipsHistory()
+    {
+        double now = Runtime?.Time.RealTime ?? 0;
+        if (_historyOutstanding && now - _historyAskedAt < HistoryAnswerSeconds) return;
+        // A request made while the link is down is dropped, so no answer is waited for.
+        _historyOutstanding = SocketHandler.Inst?.isSocketConnected ?? false;
+        _historyAskedAt = now;
         SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
     }
 
@@ -123,6 +145,8 @@ public partial class GS
         isReloginCalled = false;
         isSocketDisconnect = false;
         onceTry = false;
+        isLinkDropped = false;
+        _historyOutstanding = false;
 
         myProfile._id = PexUtility.STRING_ParseAndGetValue(data, "_id", "");
         myProfile.userId = PexUtility.STRING_ParseAndGetValue(data, "userId", "");
@@ -178,6 +202,9 @@ public partial class GS
         switch (en)
         {
             case "tableList":
+                // A list means play is open again: a stop remembered from an earlier refusal no longer holds.
+                gameStatus = "";
+                gameStopMsg = "";
                 DashboardUI.Inst?.playTableUpdate(data);
                 break;
             case "multiLogin":

@@ -83,6 +83,14 @@ public partial class GS : Node
     public bool onceTry;
     /// <summary>Read from the connection's own thread; written on the main thread.</summary>
     public volatile bool isReloginCalled;
+    /// <summary>
+    /// Set from the connection's own thread by every "error" and "close", even while the automatic sign-in is
+    /// outstanding; cleared when an automatic sign-in goes out. A loss that <see cref="isReloginCalled"/> hides from
+    /// <see cref="isSocketDisconnect"/> is still seen here, so recovery can start again.
+    /// </summary>
+    public volatile bool isLinkDropped;
+    /// <summary>How many "userLogin" answers (accepted or refused) have arrived.</summary>
+    public int SignInAnswers { get; private set; }
     public string _deviceType = "";
     public List<countryDetail> countryDetailList;
     public string privateTableCode = "";
@@ -208,7 +216,7 @@ public partial class GS : Node
         isReachable = internetAvail;
         while (true)
         {
-            // The fetch has no limit of its own in the original design; a long one would freeze the flag, so it is capped.
+            // A fetch that hangs would freeze the flag, so each one is capped.
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             var fetch = _platform.Http.GetAsync(_internetCheckUrl, cts.Token);
             yield return Wait.For(fetch);

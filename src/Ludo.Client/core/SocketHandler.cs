@@ -17,11 +17,17 @@ public sealed class SocketHandler : Node
 {
     public const double HeartbeatSeconds = 3, HeartbeatRetrySeconds = 1;
     public const double StartPollSeconds = 0.5, ReinitFirstWaitSeconds = 1, ReinitNetworkPollSeconds = 0.5, ReinitConnectWaitSeconds = 3;
+    /// <summary>How long an automatic sign-in may go unanswered on an open link before the sign-in screen is shown.</summary>
+    public const double SignInAnswerSeconds = 10;
 
     public static SocketHandler? Inst { get; private set; }
 
     private readonly GS _hub;
     private bool _setUp;
+    private Routine? _reinit;
+    private bool _awaitingSignIn;
+    private double _signInSentAt;
+    private int _answersAtSignIn;
 
     public SocketHandler(GS hub, ISocketIoClient socket, bool isEncrypt, bool isDebugLog) : base("SocketHandler")
     {
@@ -97,27 +103,65 @@ public sealed class SocketHandler : Node
     public void TestError()
     {
         if (isDebugLog) GameLog.Write("[SocketIO] TestError");
-        if (!_hub.isReloginCalled) _hub.isSocketDisconnect = true;
+        NoteLoss();
     }
 
     /// <summary>Runs on the Socket.IO client's thread: only marks the link lost.</summary>
     public void TestClose()
     {
         if (isDebugLog) GameLog.Write("[SocketIO] TestClose");
+        NoteLoss();
+    }
+
+    private void NoteLoss()
+    {
+        _hub.isLinkDropped = true;
         if (!_hub.isReloginCalled) _hub.isSocketDisconnect = true;
     }
 
     public void TestPong() { }
 
+    /// <summary>The automatic sign-in has gone out and neither an answer nor its time limit has come yet.</summary>
+    public bool IsAwaitingSignIn => _awaitingSignIn && _hub.SignInAnswers == _answersAtSignIn;
+
+    private double RealNow => Runtime?.Time.RealTime ?? 0;
+
     protected override void Update(double deltaTime)
     {
+        if (_awaitingSignIn && _hub.SignInAnswers != _answersAtSignIn) _awaitingSignIn = false;
         if (_hub.isSocketDisconnect && !_hub.onceTry)
         {
-            _hub.onceTry = true;
-            _hub.isReloginCalled = false;
-            ReinitCount++;
-            Runtime?.StartRoutine(Reinitialise(), this);
+            StartReinitialise();
+            return;
         }
+        // Recovery that has left its routine behind must still end signed in or on the sign-in screen.
+        if (!_hub.onceTry || _reinit is { IsRunning: true }) return;
+        if (_hub.isLinkDropped && !isSocketConnected)
+        {
+            // The link fell again after the automatic sign-in went out (or after it failed): nothing else would
+            // reconnect, so recovery starts over.
+            _awaitingSignIn = false;
+            _hub.isSocketDisconnect = true;
+            StartReinitialise();
+            return;
+        }
+        if (_awaitingSignIn && RealNow - _signInSentAt >= SignInAnswerSeconds)
+        {
+            // The link is up but the server does not answer the sign-in: let the user sign in by hand, and let a
+            // later loss mark the link lost again.
+            _awaitingSignIn = false;
+            _hub.isReloginCalled = false;
+            GameLog.Write("[SocketIO] automatic sign-in unanswered; showing the sign-in screen");
+            GS.OpenScreenUI(GS.LoginScreen);
+        }
+    }
+
+    private void StartReinitialise()
+    {
+        _hub.onceTry = true;
+        _hub.isReloginCalled = false;
+        ReinitCount++;
+        _reinit = Runtime?.StartRoutine(Reinitialise(), this);
     }
 
     private IEnumerator Reinitialise()
@@ -125,14 +169,18 @@ public sealed class SocketHandler : Node
         yield return Wait.RealSeconds(ReinitFirstWaitSeconds);
         while (true)
         {
-            if (_hub.INTERNETAvail && _hub.internetAvail)
+            // Cleared before the link is looked at, so a loss right after the look is not forgotten.
+            _hub.isLinkDropped = false;
+            // An open link proves the server is reachable, whatever the reachability address says.
+            if (isSocketConnected)
             {
-                if (isSocketConnected)
-                {
-                    _hub.isReloginCalled = true;
-                    ReLogin();
-                    yield break;
-                }
+                _hub.isReloginCalled = true;
+                ReLogin();
+                yield break;
+            }
+            // A connection attempt needs what the first connection needed: either sign of a network.
+            if (_hub.INTERNETAvail || _hub.internetAvail)
+            {
                 socket.Connect();
                 yield return Wait.RealSeconds(ReinitConnectWaitSeconds);
             }
@@ -147,6 +195,18 @@ public sealed class SocketHandler : Node
     {
         GameLog.Write("==============>ReLogin");
         LoginUI.Inst?.AutoLogin();
+        if (_hub.session == GameSession.login)
+        {
+            _awaitingSignIn = true;
+            _signInSentAt = RealNow;
+            _answersAtSignIn = _hub.SignInAnswers;
+        }
+        else
+        {
+            // No stored session: nothing was sent, so the way on is the sign-in screen.
+            _awaitingSignIn = false;
+            GS.OpenScreenUI(GS.LoginScreen);
+        }
     }
 
     /// <summary>Closes the link if it is open: its closing raises "close" like any other loss.</summary>

@@ -17,6 +17,8 @@ namespace Ludo.Client.Lobby;
 public sealed class DashboardUI : Node
 {
     public const double DestroyLobbyDelaySeconds = 1;
+    /// <summary>Longest user name shown in the top bar; a longer one is cut with an ellipsis.</summary>
+    public const int MaxNameLength = 24;
 
     public static DashboardUI? Inst { get; private set; }
 
@@ -30,6 +32,7 @@ public sealed class DashboardUI : Node
     public readonly ScrollView subPlayParent;
     public readonly Node storePlusObj;
     private readonly Label _emptyListTxt;
+    private readonly List<PlayCell> _rows = new();
     private bool _listening;
 
     public DashboardUI(GS hub) : base("DashboardUI")
@@ -45,7 +48,9 @@ public sealed class DashboardUI : Node
         var bar = Add(Ui.Panel("TopBar", new Vector2(0, -318), new Vector2(1240, 70), new Rgba(22, 26, 60, 235), 35));
         var ring = bar.Add(new Image("PictureRing", Sprites.Circle) { Position = new Vector2(-575, 0), Size = new Vector2(62, 62), Color = Palette.Gold });
         profileImg = ring.Add(new IMGLoader("ProfilePicture", new Vector2(56, 56)));
+        bar.ClipChildren = true;
         userNameTxt = bar.Add(Ui.Text("UserName", "", new Vector2(-380, 0), new Vector2(320, 40), 28, Palette.Cream, TextAlign.Left, bold: true));
+        userNameTxt.PlainText = true;
         var balance = bar.Add(Ui.Panel("Balance", new Vector2(470, 0), new Vector2(260, 50), new Rgba(10, 12, 32, 220), 25, shadow: false));
         balance.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-100, 0), Size = new Vector2(40, 40) });
         userCoinTxt = balance.Add(Ui.Text("Balance", "0", new Vector2(10, 0), new Vector2(170, 40), 28, Palette.Gold, bold: true));
@@ -132,7 +137,7 @@ public sealed class DashboardUI : Node
     public void GS_onUpdateUserData()
     {
         profileImg.LoadIMG(_hub.myProfile.pp);
-        userNameTxt.Text = _hub.myProfile.userName;
+        userNameTxt.Text = Label.Shorten(_hub.myProfile.userName, MaxNameLength);
         userCoinTxt.Text = GS.FormatNumber(_hub.myProfile.chips + _hub.myProfile.bonuschips);
     }
 
@@ -155,6 +160,14 @@ public sealed class DashboardUI : Node
         }
     }
 
+    /// <summary>The back key: the table list goes back to the main panel; true if it did.</summary>
+    public bool OnBack()
+    {
+        if (!subUIObj.ActiveSelf) return false;
+        OnUiClick("playclose");
+        return true;
+    }
+
     private void ShowStopAlert()
     {
         if (Parent != null) AlertUI.Show(_hub.PopupLayer ?? Parent, _hub.gameStopMsg, "");
@@ -163,22 +176,25 @@ public sealed class DashboardUI : Node
     /// <summary>Rebuilds the table list from the server's array, in the server's order.</summary>
     public void playTableUpdate(JsonNode? data)
     {
-        foreach (var row in subPlayParent.Content.Children)
-            if (row is PlayCell) row.Destroy();
+        // Rows leave the tree only at the end of the frame: the live ones are kept apart, so a burst of lists in one
+        // frame does not walk every row already on its way out.
+        foreach (var row in _rows) row.Destroy();
+        _rows.Clear();
         if (data is JsonArray array)
         {
             foreach (var item in array)
             {
                 var cell = subPlayParent.Content.Add(new PlayCell());
                 cell.Init(item as JsonObject);
+                _rows.Add(cell);
             }
         }
         subPlayParent.Layout();
-        _emptyListTxt.SetActive(!subPlayParent.Content.Children.Any(c => c is PlayCell && !c.IsDestroyed));
+        _emptyListTxt.SetActive(_rows.Count == 0);
     }
 
     /// <summary>The rows currently listed (those not on their way out).</summary>
-    public IEnumerable<PlayCell> Rows => subPlayParent.Content.Children.OfType<PlayCell>().Where(c => !c.IsDestroyed);
+    public IEnumerable<PlayCell> Rows => _rows;
 
     /// <summary>The reply to "chipsHistory": the wallet opens here once the wallet screen exists.</summary>
     public void openWallet(JsonNode? data) { }

@@ -24,11 +24,13 @@ public sealed class PlayCell : Image
         Color = Palette.IndigoLight;
         CornerRadius = 20;
         Shadow = true;
+        ClipChildren = true; // numbers from the server stay inside the row however long they print
         Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-330, 0), Size = new Vector2(54, 54) });
         Add(Ui.Text("EntryCaption", "ENTRY", new Vector2(-200, -22), new Vector2(180, 24), 16, Palette.Muted, TextAlign.Left)).Pivot = new Vector2(0.5f, 0.5f);
         pointTxt = Add(Ui.Text("Stake", "", new Vector2(-200, 12), new Vector2(180, 40), 34, Palette.Gold, TextAlign.Left, bold: true));
         playerTxt = Add(Ui.Text("Players", "", new Vector2(30, -14), new Vector2(220, 30), 24, Palette.Cream, TextAlign.Left));
         bonusPerTxt = Add(Ui.Text("Bonus", "", new Vector2(60, 20), new Vector2(280, 26), 18, Palette.Success, TextAlign.Left));
+        pointTxt.PlainText = playerTxt.PlainText = bonusPerTxt.PlainText = true;
     }
 
     public void Init(JsonObject? data)

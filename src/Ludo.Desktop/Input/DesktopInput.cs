@@ -63,7 +63,8 @@ public sealed class KeyRepeat
 /// <summary>
 /// Feeds the window's mouse, keyboard and typed text into the engine's input system: positions mapped from window
 /// pixels to reference units, the left button as the pointer, the wheel as scrolling, editing keys with repeat,
-/// typed characters (control characters left to the key presses) and Ctrl+V pasting the clipboard as one line.
+/// typed characters (control characters left to the key presses), Ctrl+V pasting the clipboard as one line, and
+/// Ctrl+Q quitting.
 /// Presses arrive as events where the window reports them (<see cref="OnKeyDown"/>, <see cref="OnMouseButton"/>),
 /// so a tap shorter than a frame is not lost and keys and typed text keep their order; the state polled once a frame
 /// catches anything the events missed, releases, and the repeats of held keys.
@@ -82,6 +83,7 @@ public sealed class DesktopInput
     private bool _hasWheel;
     private bool _pointerDown;
     private bool _pasteHeld;
+    private bool _quitHeld;
     private Vector2 _lastPosition = new(float.NaN);
 
     public DesktopInput(InputSystem input, IClipboard clipboard)
@@ -142,6 +144,13 @@ public sealed class DesktopInput
             if (text.Length > 0) _input.TypeText(text);
             return;
         }
+        if (key == Keys.Q && ctrl)
+        {
+            if (_quitHeld) return;
+            _quitHeld = true;
+            _input.KeyPress(Key.Quit);
+            return;
+        }
         int i = Array.IndexOf(KeyMap.Watched, key);
         if (i < 0 || _held[i]) return;
         _held[i] = true;
@@ -153,6 +162,7 @@ public sealed class DesktopInput
     public void OnKeyUp(Keys key)
     {
         if (key == Keys.V) _pasteHeld = false;
+        if (key == Keys.Q) _quitHeld = false;
         int i = Array.IndexOf(KeyMap.Watched, key);
         if (i < 0) return;
         _held[i] = false;
@@ -179,6 +189,8 @@ public sealed class DesktopInput
         bool ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         if (active && ctrl && keys.IsKeyDown(Keys.V)) OnKeyDown(Keys.V, keys, now);
         else if (!keys.IsKeyDown(Keys.V)) _pasteHeld = false;
+        if (active && ctrl && keys.IsKeyDown(Keys.Q)) OnKeyDown(Keys.Q, keys, now);
+        else if (!keys.IsKeyDown(Keys.Q)) _quitHeld = false;
     }
 
     private string SafeClipboard()
@@ -190,7 +202,7 @@ public sealed class DesktopInput
     /// <summary>A character the window reports as typed; control characters come as key presses instead.</summary>
     public void OnTextInput(char character)
     {
-        if (char.IsControl(character) || _pasteHeld) return;
+        if (char.IsControl(character) || _pasteHeld || _quitHeld) return;
         _input.TypeText(character.ToString());
     }
 }

@@ -6,8 +6,9 @@ namespace Ludo.Desktop.Platform;
 /// <summary>The platform services of the desktop, built once per run.</summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http)
+    private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http, DesktopAppLifetime lifetime)
     {
+        Lifetime = lifetime;
         Directory = directory;
         Services = services;
         Haptics = haptics;
@@ -22,6 +23,8 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Raises <see cref="DesktopHaptics.Shake"/> for each vibration.</summary>
     public DesktopHaptics Haptics { get; }
     public DesktopSoundPlayer Sound { get; }
+    /// <summary>Raises <see cref="DesktopAppLifetime.QuitRequested"/> when the game asks to quit.</summary>
+    public DesktopAppLifetime Lifetime { get; }
 
     /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
@@ -34,6 +37,7 @@ public sealed class DesktopPlatform : IDisposable
         var haptics = new DesktopHaptics();
         var sound = new DesktopSoundPlayer(log);
         var http = new DesktopHttp();
+        var lifetime = new DesktopAppLifetime();
         var services = new PlatformServices
         {
             Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
@@ -47,8 +51,9 @@ public sealed class DesktopPlatform : IDisposable
             Http = http,
             Device = new DesktopDeviceInfo(directory, serverOnLoopback),
             AppEvents = new LogAppEvents(log),
+            Lifetime = lifetime,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime);
     }
 
     public void Dispose()

@@ -17,6 +17,20 @@ public sealed class DesktopHaptics : IHaptics
     }
 }
 
+/// <summary>Quitting from inside the game: the window listens to <see cref="QuitRequested"/> and exits its normal way.</summary>
+public sealed class DesktopAppLifetime : IAppLifetime
+{
+    /// <summary>Raised on the main thread when the player asks to quit.</summary>
+    public event Action? QuitRequested;
+    public int Requests { get; private set; }
+
+    public void RequestQuit()
+    {
+        Requests++;
+        QuitRequested?.Invoke();
+    }
+}
+
 /// <summary>Hands toasts to the game's in-window notice while it exists, and to the log otherwise.</summary>
 public sealed class ToastRelay : IToastService
 {

@@ -8,10 +8,13 @@ namespace Ludo.Engine.Hosting;
 /// </summary>
 public sealed class TestHost
 {
-    public TestHost(double frameSeconds = 1.0 / 60.0)
+    /// <param name="frameSeconds">the clock time one <see cref="Step"/> advances.</param>
+    /// <param name="workClock">measures posted work against the frame's budget; by default a clock that never moves,
+    /// so every posted item runs in the next frame however slow the machine is.</param>
+    public TestHost(double frameSeconds = 1.0 / 60.0, TimeProvider? workClock = null)
     {
         FrameSeconds = frameSeconds;
-        Runtime = new Runtime(Clock);
+        Runtime = new Runtime(Clock, workClock ?? StoppedClock.Instance);
         Runtime.Frame(); // frame 1 at time zero starts everything created so far
     }
 
@@ -31,6 +34,13 @@ public sealed class TestHost
     {
         double target = Clock.Now + seconds;
         while (Clock.Now < target - 1e-9) Step(Math.Min(FrameSeconds, target - Clock.Now));
+    }
+
+    /// <summary>A time source whose stopwatch never advances.</summary>
+    private sealed class StoppedClock : TimeProvider
+    {
+        public static readonly StoppedClock Instance = new();
+        public override long GetTimestamp() => 0;
     }
 
     /// <summary>Runs frames until the condition holds or the time limit (in clock seconds) passes; true if it held.</summary>

@@ -129,6 +129,7 @@ public class Node
         if (parent == this) throw new InvalidOperationException("A node cannot be its own parent.");
         for (Node? p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot be attached below itself.");
+        AssertFrameThread(Runtime ?? parent?.Runtime, "Adding or removing a child");
         if (Parent != null)
         {
             Parent._children.Remove(this);
@@ -175,6 +176,7 @@ public class Node
     {
         if (IsDestroyed) return;
         var rt = Runtime;
+        AssertFrameThread(rt, "Destroying a node");
         MarkDestroyed();
         if (rt != null) rt.QueueDestroy(this);
         else Detach();
@@ -223,6 +225,10 @@ public class Node
         try { n.OnDestroyed(); }
         catch (Exception ex) { reportError(ex); }
     }
+
+    /// <summary>A tree that a runtime drives changes only on its frame thread; detached trees may be built anywhere.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void AssertFrameThread(Runtime? rt, string what) => rt?.CheckFrameThread(what);
 
     internal void AddOwnedRoutine(Routines.Routine r) => (_ownedRoutines ??= new()).Add(r);
     internal void RemoveOwnedRoutine(Routines.Routine r) => _ownedRoutines?.Remove(r);

@@ -52,6 +52,12 @@ public sealed class RecordingAppEvents : IAppEvents
     public void Log(string eventName) => Logged.Add(eventName);
 }
 
+public sealed class RecordingAppLifetime : IAppLifetime
+{
+    public int QuitRequests { get; private set; }
+    public void RequestQuit() => QuitRequests++;
+}
+
 public sealed class MemoryClipboard : IClipboard, IShareService
 {
     public string Text { get; set; } = "";
@@ -106,5 +112,6 @@ public static class MemoryPlatform
         Http = http ?? new ScriptedHttp(),
         Device = device ?? new FixedDeviceInfo(),
         AppEvents = new RecordingAppEvents(),
+        Lifetime = new RecordingAppLifetime(),
     };
 }

@@ -47,6 +47,9 @@ public interface IDeviceInfo
     bool IsNetworkAvailable { get; }
 }
 
+/// <summary>Ends the app the host's ordinary way, as closing its window would, so the game's quit steps all run.</summary>
+public interface IAppLifetime { void RequestQuit(); }
+
 /// <summary>Records named app events (the analytics sink).</summary>
 public interface IAppEvents { void Log(string eventName); }
 
@@ -64,4 +67,6 @@ public sealed class PlatformServices
     public required IHttpService Http { get; init; }
     public required IDeviceInfo Device { get; init; }
     public required IAppEvents AppEvents { get; init; }
+    /// <summary>A host that cannot be quit from inside (a test) keeps the default, which only counts the requests.</summary>
+    public IAppLifetime Lifetime { get; init; } = new RecordingAppLifetime();
 }

@@ -9,8 +9,13 @@ public sealed class TweenRunner
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private readonly Action<Exception> _reportError;
+    private readonly Runtime? _runtime;
 
-    internal TweenRunner(Action<Exception> reportError) { _reportError = reportError; }
+    internal TweenRunner(Action<Exception> reportError, Runtime? runtime = null)
+    {
+        _reportError = reportError;
+        _runtime = runtime;
+    }
 
     public int Count => _running.Count + _added.Count;
 
@@ -41,6 +46,7 @@ public sealed class TweenRunner
 
     private Tween Start(Tween tween, Action? onComplete)
     {
+        _runtime?.AssertFrameThread("Starting a tween");
         tween.OnComplete = onComplete;
         tween.Runner = this;
         Requeue(tween);

@@ -50,6 +50,22 @@ public class Label : Node
         set { if (_plain != value) { _plain = value; _runs = null; } }
     }
 
+    public const char Ellipsis = '\u2026';
+
+    /// <summary>
+    /// The text cut to at most <paramref name="maxLength"/> UTF-16 units, ending in an ellipsis when cut; a character
+    /// made of two units is never split.
+    /// </summary>
+    public static string Shorten(string? text, int maxLength)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (maxLength < 1) return "";
+        if (text.Length <= maxLength) return text;
+        int keep = maxLength - 1;
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        return text[..keep] + Ellipsis;
+    }
+
     /// <summary>The text split into coloured runs; parsed once per change.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= _plain ? new List<TextRun> { new(_text, _color, false) } : RichText.Parse(_text, _color);
 }

@@ -13,10 +13,14 @@ namespace Ludo.Server.Accounts;
 /// ("updateAdminMassage") and the table list ("tableList"); a user signed in on another connection is
 /// signed out there with "multiLogin". "appLogout" signs the connection out (and is answered with
 /// "appLogout" also when it was not signed in). A wrong password and an
-/// unknown user get the same answer. Sign-ins are logged with the user name, never the password.
+/// unknown user get the same answer. The password is checked on the <see cref="PasswordWorkPool"/>
+/// and awaited, so the connection's other work and everyone else's go on meanwhile; the
+/// <see cref="SignInLimiter"/> refuses sign-ins over its limits before any password work is done, and
+/// holds such a refusal back for a moment, so that a client hammering the sign-in is slowed down.
+/// Sign-ins are logged with the user name (cut to a safe length), never the password.
 /// </summary>
 internal sealed class AccountRequests(AccountStore accounts, SignInRegistry signIns, SeatRegistry seats, LobbyService lobby,
-    ILogger<AccountRequests> logger)
+    PasswordWorkPool passwordWork, SignInLimiter limiter, ServerSettings settings, ILogger<AccountRequests> logger)
 {
     public const string LoginEvent = "userLogin";
     public const string LogoutEvent = "appLogout";
@@ -25,6 +29,9 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
     public const string WrongCredentialsMessage = "The user name or password is incorrect.";
     public const string MissingUserNameMessage = "Please enter your user name.";
     public const string MissingPasswordMessage = "Please enter your password.";
+    public const string BusyMessage = "The server is busy with other sign-ins. Please try again in a moment.";
+    public const string InvalidUserNameMessage = "The user name contains characters that cannot be part of a user name.";
+    public const string InvalidPasswordMessage = "The password contains characters that cannot be part of a password.";
 
     /// <summary>Fields of "userLogin" that must be text when present (the user name and password must be present).</summary>
     private static readonly string[] OptionalTextFields = ["gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber"];
@@ -37,7 +44,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             logger.LogInformation("Connection {ConnectionId} signed out {UserName}: {Reason}", e.ConnectionId, LogText(e.User.UserName), e.Reason);
     }
 
-    private void SignIn(RequestContext context)
+    private async Task SignIn(RequestContext context, CancellationToken cancellationToken)
     {
         var data = context.Data;
         if (ReadProblem(data) is { } problem)
@@ -48,10 +55,42 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         }
         var userName = (string)data["userName"]!;
         var password = (string)data["password"]!;
+        if (AccountRules.CheckSignInName(userName) is not null || AccountRules.NameKey(LimitedName(userName)) is not { } accountKey)
+        {
+            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} refused: the name is not valid text",
+                LogText(userName), context.Session.Id);
+            context.RespondError(InvalidUserNameMessage);
+            return;
+        }
 
-        var account = accounts.Verify(userName, password);
+        var address = SignInLimiter.AddressKey(context.Session.RemoteEndPoint);
+        if (limiter.TryBegin(accountKey, address, out var firstRefusal) is { } wait)
+        {
+            logger.Log(firstRefusal ? LogLevel.Information : LogLevel.Debug,
+                "Sign-in of {UserName} on connection {ConnectionId} from {Address} refused: too many attempts, {Seconds} s left",
+                LogText(userName), context.Session.Id, address ?? "(unknown address)", Math.Ceiling(wait.TotalSeconds));
+            // Requests of a connection are handled in turn: holding this answer holds back a client that tries again at once.
+            if (settings.SignInRefusalDelayMs > 0)
+                await Task.Delay(TimeSpan.FromMilliseconds(settings.SignInRefusalDelayMs), limiter.Time, cancellationToken).ConfigureAwait(false);
+            context.RespondError(TooManyAttemptsMessage(wait));
+            return;
+        }
+
+        Account? account;
+        try
+        {
+            account = await accounts.VerifyAsync(userName, password, passwordWork, cancellationToken).ConfigureAwait(false);
+        }
+        catch (PasswordWorkBusyException)
+        {
+            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} refused: {Queued} password checks already waiting",
+                LogText(userName), context.Session.Id, passwordWork.Queued);
+            context.RespondError(BusyMessage);
+            return;
+        }
         if (account is null)
         {
+            limiter.RecordFailure(accountKey, address);
             // The connection no longer counts as signed in as anyone: its client shows the sign-in screen now.
             signIns.SignOut(context.Session, SignOutReason.Replaced);
             logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} failed: wrong user name or password",
@@ -59,6 +98,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             context.RespondError(WrongCredentialsMessage);
             return;
         }
+        limiter.RecordSuccess(accountKey);
 
         var displaced = signIns.SignIn(context.Session, new SignedInUser(account.Id, account.UserId, account.UserName));
         if (displaced is not null)
@@ -92,6 +132,24 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         lobby.SendLobby(context.Session, account);
     }
 
+    /// <summary>The part of a name the limits count it under: no account's name is longer, and a flood of
+    /// huge names must not fill the limiter's memory.</summary>
+    private static string LimitedName(string userName)
+    {
+        var cut = 4 * AccountRules.MaxUserNameLength;
+        if (userName.Length <= cut) return userName;
+        if (char.IsHighSurrogate(userName[cut - 1])) cut--;
+        return userName[..cut];
+    }
+
+    /// <summary>The refusal of a sign-in over the limits, with the wait rounded up to what a person reads.</summary>
+    internal static string TooManyAttemptsMessage(TimeSpan wait)
+    {
+        var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        var when = minutes <= 1 ? "a minute" : $"{minutes} minutes";
+        return $"Too many sign-in attempts. Please wait {when} and try again.";
+    }
+
     /// <summary>Signs the connection out. A connection that is not signed in (any more) gets the same
     /// answer: the client asked to be signed out and it is, so it can always return to its sign-in screen.</summary>
     private void SignOut(RequestContext context)
@@ -106,9 +164,11 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
     {
         var userName = data["userName"];
         if (userName is null || (IsText(userName, out var name) && name.Length == 0)) return MissingUserNameMessage;
+        if (IsBrokenText(userName)) return InvalidUserNameMessage;
         if (!IsText(userName, out _)) return "The sign-in request is not valid: \"userName\" must be text.";
         var password = data["password"];
         if (password is null || (IsText(password, out var pass) && pass.Length == 0)) return MissingPasswordMessage;
+        if (IsBrokenText(password)) return InvalidPasswordMessage;
         if (!IsText(password, out _)) return "The sign-in request is not valid: \"password\" must be text.";
         foreach (var field in OptionalTextFields)
         {
@@ -118,30 +178,50 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         return null;
     }
 
+    /// <summary>True for a JSON string that is no text: escapes of lone surrogates cannot be read as one.</summary>
+    private static bool IsBrokenText(JsonNode node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.String && !IsText(node, out _);
+
     private static bool IsText(JsonNode node, out string text)
     {
-        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.String && value.TryGetValue(out string? s))
+        text = "";
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String) return false;
+        try
         {
+            if (!value.TryGetValue(out string? s)) return false;
             text = s;
             return true;
         }
-        text = "";
-        return false;
+        catch (InvalidOperationException)
+        {
+            return false; // a lone surrogate escaped in the JSON
+        }
     }
 
-    /// <summary>A user-typed text made safe for a one-line log entry: control characters escaped, length bounded.</summary>
+    /// <summary>A user-typed text made safe for a one-line log entry: quoted, control and invisible formatting
+    /// characters and lone surrogates escaped (no line breaks or right-to-left tricks in the log), cut to
+    /// <see cref="AccountRules.MaxShownLength"/> characters with an ellipsis.</summary>
     internal static string LogText(string text)
     {
-        var builder = new StringBuilder(Math.Min(text.Length, 64) + 2);
+        var shown = AccountRules.Shorten(text);
+        var builder = new StringBuilder(shown.Length + 2);
         builder.Append('"');
-        foreach (var c in text.Length > 64 ? text[..64] : text)
+        for (var i = 0; i < shown.Length; i++)
         {
-            if (char.IsControl(c)) builder.Append("\\u").Append(((int)c).ToString("x4"));
+            var c = shown[i];
+            var pair = char.IsHighSurrogate(c) && i + 1 < shown.Length && char.IsLowSurrogate(shown[i + 1]);
+            if (pair)
+            {
+                builder.Append(c).Append(shown[++i]);
+            }
+            else if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+            {
+                builder.Append("\\u").Append(((int)c).ToString("x4"));
+            }
             else if (c == '"') builder.Append("\\\"");
             else builder.Append(c);
         }
         builder.Append('"');
-        if (text.Length > 64) builder.Append("...");
         return builder.ToString();
     }
 }

@@ -13,8 +13,17 @@ internal static class AccountServices
 {
     public static void Add(IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(sp => ServerStorage.Open(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage")));
+        services.AddSingleton(_ => DataFolderLock.Acquire(settings.ResolveDataDirectory()));
+        services.AddSingleton(sp =>
+        {
+            // The folder is held before anything in it is opened, and released only after it all is closed.
+            sp.GetRequiredService<DataFolderLock>();
+            return ServerStorage.Open(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage"));
+        });
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton(_ => new PasswordWorkPool(settings.PasswordWorkers, settings.PasswordQueueLimit));
+        services.AddSingleton(sp => new SignInLimiter(settings.SignInLimits(),
+            settings.SignInClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ServerStateStore>();
         services.AddSingleton<LobbyStore>();
@@ -36,9 +45,10 @@ internal static class AccountServices
         var database = services.GetRequiredService<LudoDatabase>();
         services.GetRequiredService<LobbyService>().Load();
         var token = services.GetRequiredService<AdminToken>();
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage");
+        DataFolder.RestrictToUser(database.Directory, logger);
         services.GetRequiredService<AccountRequests>().Register(router);
         services.GetRequiredService<LobbyRequests>().Register(router);
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage");
         logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
             database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);
     }

@@ -34,8 +34,9 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     public Account? FindByUserName(string userName)
     {
         ArgumentNullException.ThrowIfNull(userName);
+        if (AccountRules.NameKey(userName) is not { } key) return null;
         using var connection = database.OpenConnection();
-        return FindOne(connection, "name_key = $key", ("$key", AccountRules.NameKey(userName))).Account;
+        return FindOne(connection, "name_key = $key", ("$key", key)).Account;
     }
 
     /// <summary>The account with the server id <paramref name="id"/> ("_id"), or null.</summary>
@@ -50,23 +51,39 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     /// and for an unknown user alike, after the same amount of work.</summary>
     public Account? Verify(string userName, string password)
     {
+        var (account, check) = PrepareVerify(userName, password);
+        return check() ? account : null;
+    }
+
+    /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>: the caller's
+    /// thread only looks the account up, then awaits the hash.</summary>
+    /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was checked.</exception>
+    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        var (account, check) = PrepareVerify(userName, password);
+        return await pool.RunAsync(check, cancellationToken).ConfigureAwait(false) ? account : null;
+    }
+
+    /// <summary>Looks the account up and returns the password work still to do: true only for the right
+    /// password of an existing account, the same work for every other case.</summary>
+    private (Account? Account, Func<bool> Check) PrepareVerify(string userName, string password)
+    {
         ArgumentNullException.ThrowIfNull(userName);
         ArgumentNullException.ThrowIfNull(password);
-        if (userName.Length > 4 * AccountRules.MaxUserNameLength || password.Length > AccountRules.MaxPasswordLength)
+        var key = userName.Length > 4 * AccountRules.MaxUserNameLength ? null : AccountRules.NameKey(userName);
+        if (key is null || password.Length > AccountRules.MaxPasswordLength)
         {
             // No account can have such a name or password; the work is still done (on a bounded text).
-            hasher.SpendVerifyTime(password.Length > AccountRules.MaxPasswordLength ? password[..AccountRules.MaxPasswordLength] : password);
-            return null;
+            var bounded = password.Length > AccountRules.MaxPasswordLength ? password[..AccountRules.MaxPasswordLength] : password;
+            return (null, () => hasher.SpendVerifyTime(bounded));
         }
         (Account? Account, string? Hash) found;
         using (var connection = database.OpenConnection())
-            found = FindOne(connection, "name_key = $key", ("$key", AccountRules.NameKey(userName)));
-        if (found.Account is null || found.Hash is null)
-        {
-            hasher.SpendVerifyTime(password);
-            return null;
-        }
-        return PasswordHasher.Verify(password, found.Hash) ? found.Account : null;
+            found = FindOne(connection, "name_key = $key", ("$key", key));
+        if (found.Account is null || found.Hash is null) return (null, () => hasher.SpendVerifyTime(password));
+        var hash = found.Hash;
+        return (found.Account, () => PasswordHasher.Verify(password, hash));
     }
 
     /// <summary>Replaces the password of account <paramref name="id"/>; false when there is no such account.</summary>
@@ -96,9 +113,10 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         ArgumentNullException.ThrowIfNull(account);
         if (AccountRules.CheckUserName(account.UserName) is { } nameProblem) throw new AccountException("The user name " + nameProblem + ".");
         if (AccountRules.CheckPassword(account.Password) is { } passwordProblem) throw new AccountException("The password " + passwordProblem + ".");
-        var key = AccountRules.NameKey(account.UserName);
+        var userName = AccountRules.Normalize(account.UserName);
+        var key = AccountRules.NameKey(userName)!;
         if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
-            throw new AccountException($"The user name \"{account.UserName}\" is already taken.");
+            throw new AccountException($"The user name \"{AccountRules.Shorten(userName)}\" is already taken.");
 
         var hash = hasher.Hash(account.Password);
         for (var attempt = 0; ; attempt++)
@@ -113,7 +131,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
                 "$mobile, $email, $chips, $bonus, $reg, $at) ON CONFLICT DO NOTHING";
             insert.Parameters.AddWithValue("$id", id);
             insert.Parameters.AddWithValue("$userId", userId);
-            insert.Parameters.AddWithValue("$userName", account.UserName);
+            insert.Parameters.AddWithValue("$userName", userName);
             insert.Parameters.AddWithValue("$key", key);
             insert.Parameters.AddWithValue("$hash", hash);
             insert.Parameters.AddWithValue("$first", account.FirstName ?? "");
@@ -130,7 +148,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
                 return FindOne(connection, "id = $id", ("$id", id), transaction).Account!;
             // Same name inserted by another process in the meantime, or an id collision: tell which.
             if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
-                throw new AccountException($"The user name \"{account.UserName}\" is already taken.");
+                throw new AccountException($"The user name \"{AccountRules.Shorten(userName)}\" is already taken.");
             if (attempt >= 20) throw new InvalidOperationException("Could not find a free account id.");
         }
     }

@@ -33,6 +33,20 @@ public static class LogMasking
         }
     }
 
-    /// <summary>The compact JSON text of <paramref name="node"/> with the password fields masked.</summary>
-    public static string MaskedJson(JsonNode? node) => Masked(node)?.ToJsonString(WireJson.Options) ?? "null";
+    /// <summary>The compact JSON text of <paramref name="node"/> with the password fields masked; a stand-in
+    /// when a string in it is not text (an escaped lone surrogate cannot be written out again).</summary>
+    public static string MaskedJson(JsonNode? node)
+    {
+        try
+        {
+            return Masked(node)?.ToJsonString(WireJson.Options) ?? "null";
+        }
+        catch (InvalidOperationException)
+        {
+            return UnwritablePayload;
+        }
+    }
+
+    /// <summary>What the log shows for a payload that holds a string that is not text.</summary>
+    public const string UnwritablePayload = "(a payload with a string that is not valid text)";
 }

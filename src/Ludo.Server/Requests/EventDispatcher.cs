@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Crypto;
 using Ludo.Server.Logging;
+using Ludo.Server.SocketIo;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Requests;
@@ -10,11 +12,19 @@ namespace Ludo.Server.Requests;
 /// Turns the Socket.IO events of a client into work: "hb" is answered with "hb" {}; "req" is
 /// unwrapped (plain envelope or encrypted wrapper, whose form the session then keeps for its
 /// answers) and passed to the <see cref="RequestRouter"/>; any other event name is answered with an
-/// error response. A "req" that cannot be read is answered with an error response whose "en" is
-/// "req" (in the form it came in), logged, and otherwise ignored: the connection stays open.
+/// error response. A "req" that cannot be read (not an object, no "en", a key given twice, an encrypted
+/// wrapper that does not decrypt to an envelope) is answered with an error response, whose "en" is the
+/// request's own when it can still be read and "req" otherwise, in the form it came in; it is logged and
+/// otherwise ignored: the connection stays open. Names a client chose are clipped before they are logged
+/// or echoed. Traffic is logged at Debug, refusals at Warning.
 /// </summary>
-internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher, bool debugLog, ILogger<EventDispatcher> logger)
+internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher, bool debugLog, ILogger<EventDispatcher> logger,
+    TimeProvider? time = null)
 {
+    /// <summary>Refusals of what clients send (unknown events, unreadable requests, other namespaces) are logged at
+    /// most once a second, with the number refused since the last line: a client cannot flood the log with them.</summary>
+    internal ThrottledLog Refusals { get; } = new(time ?? TimeProvider.System, TimeSpan.FromSeconds(1));
+
     public const string HeartbeatEvent = "hb";
     public const string RequestEvent = "req";
     public const string ResponseEvent = "res";
@@ -25,18 +35,53 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
         switch (eventName)
         {
             case HeartbeatEvent:
-                logger.LogInformation("Connection {ConnectionId} heartbeat", session.Id);
+                DispatchLog.Heartbeat(logger, session.Id);
                 session.Emit(HeartbeatEvent, new JsonObject());
                 return;
             case RequestEvent:
                 await HandleRequestAsync(session, payload, cancellationToken).ConfigureAwait(false);
                 return;
             default:
-                logger.LogWarning("Connection {ConnectionId} event {Event}: unknown event", session.Id, eventName);
-                session.SendResponse(ResponseEnvelope.Error(eventName, $"Unknown event: {eventName}"));
+                RefuseUnknownEvent(session, eventName);
                 return;
         }
     }
+
+    /// <summary>Handles an event whose argument is valid JSON but gives some key twice: "hb" is answered as
+    /// always, a "req" is refused (with its "en" when that is given once), anything else is an unknown event.</summary>
+    public Task HandleUnreadableEventAsync(IRequestSession session, string eventName, JsonElement? rawArgument, string problem)
+    {
+        switch (eventName)
+        {
+            case HeartbeatEvent:
+                DispatchLog.Heartbeat(logger, session.Id);
+                session.Emit(HeartbeatEvent, new JsonObject());
+                break;
+            case RequestEvent:
+                // An object with "data" and no "en" is an encrypted wrapper: it is answered in kind.
+                session.UsesEncryption = rawArgument is { ValueKind: JsonValueKind.Object } raw &&
+                    !raw.TryGetProperty("en", out _) && raw.TryGetProperty("data", out _);
+                Refuse(session, problem, DuplicateKeyMessage, ReadableEn(rawArgument));
+                break;
+            default:
+                RefuseUnknownEvent(session, eventName);
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    private const string DuplicateKeyMessage = "The request gives a key twice.";
+
+    private void RefuseUnknownEvent(IRequestSession session, string eventName)
+    {
+        var name = WireJson.Clip(eventName);
+        if (Refusals.Note(out var count)) DispatchLog.UnknownEvent(logger, session.Id, name, count);
+        session.SendResponse(ResponseEnvelope.Error(name, "Unknown event."));
+    }
+
+    /// <summary>The "en" of a request that could not be parsed, when it is given exactly once as a non-empty text.</summary>
+    private static string? ReadableEn(JsonElement? raw) =>
+        raw is { } element && WireJson.SingleStringProperty(element, "en") is { Length: > 0 } en ? WireJson.Clip(en) : null;
 
     private async Task HandleRequestAsync(IRequestSession session, JsonNode? payload, CancellationToken cancellationToken)
     {
@@ -58,9 +103,9 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
         {
             encrypted = true;
             session.UsesEncryption = true;
-            if (!TryDecrypt(cipherText, out var decrypted, out var problem))
+            if (!TryDecrypt(cipherText, out var decrypted, out var problem, out var duplicateEn))
             {
-                Refuse(session, problem, "The request could not be decrypted.");
+                Refuse(session, problem, problem == DuplicateKeyProblem ? DuplicateKeyMessage : "The request could not be decrypted.", duplicateEn);
                 return;
             }
             if (decrypted is not JsonObject inner)
@@ -86,7 +131,7 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
         if (dataNode is not (null or JsonObject))
         {
             LogRequest(session, en, envelope, encrypted);
-            session.SendResponse(ResponseEnvelope.Error(en, "The request data must be a JSON object."));
+            Refuse(session, "\"data\" is not an object", "The request data must be a JSON object.", WireJson.Clip(en));
             return;
         }
         var data = dataNode as JsonObject ?? new JsonObject();
@@ -98,22 +143,25 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
 
     private void LogRequest(IRequestSession session, string en, JsonObject envelope, bool encrypted)
     {
+        if (!logger.IsEnabled(LogLevel.Debug)) return;
         if (debugLog)
-            logger.LogInformation("Connection {ConnectionId} event req en={En} encrypted={Encrypted} payload={Payload}",
-                session.Id, en, encrypted, LogMasking.MaskedJson(envelope));
+            DispatchLog.RequestWithPayload(logger, session.Id, WireJson.Clip(en), encrypted, LogMasking.MaskedJson(envelope));
         else
-            logger.LogInformation("Connection {ConnectionId} event req en={En} encrypted={Encrypted}", session.Id, en, encrypted);
+            DispatchLog.Request(logger, session.Id, WireJson.Clip(en), encrypted);
     }
 
-    private void Refuse(IRequestSession session, string problem, string message)
+    private void Refuse(IRequestSession session, string problem, string message, string? en = null)
     {
-        logger.LogWarning("Connection {ConnectionId} event req refused: {Problem}", session.Id, problem);
-        session.SendResponse(ResponseEnvelope.Error(RequestEvent, message));
+        if (Refusals.Note(out var count)) DispatchLog.RequestRefused(logger, session.Id, en ?? RequestEvent, problem, count);
+        session.SendResponse(ResponseEnvelope.Error(en ?? RequestEvent, message));
     }
 
-    private bool TryDecrypt(string cipherText, out JsonNode? node, out string problem)
+    private const string DuplicateKeyProblem = "decrypted text gives a key twice";
+
+    private bool TryDecrypt(string cipherText, out JsonNode? node, out string problem, out string? duplicateEn)
     {
         node = null;
+        duplicateEn = null;
         string plain;
         try
         {
@@ -124,14 +172,39 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
             problem = "undecryptable wrapper (" + ex.GetType().Name + ")";
             return false;
         }
-        if (!WireJson.TryParse(plain, out node))
+        if (!WireJson.TryParse(plain, out node, out var duplicateKey))
         {
+            if (duplicateKey && WireJson.TryParseLenient(plain, out var lenient))
+            {
+                problem = DuplicateKeyProblem;
+                duplicateEn = ReadableEn(lenient);
+                return false;
+            }
             problem = "decrypted text is not JSON";
             return false;
         }
         problem = "";
         return true;
     }
+}
+
+/// <summary>The dispatcher's log lines; generated methods check the level before they format anything.</summary>
+internal static partial class DispatchLog
+{
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} heartbeat")]
+    public static partial void Heartbeat(ILogger logger, string connectionId);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} event req en={En} encrypted={Encrypted}")]
+    public static partial void Request(ILogger logger, string connectionId, string en, bool encrypted);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {ConnectionId} event req en={En} encrypted={Encrypted} payload={Payload}")]
+    public static partial void RequestWithPayload(ILogger logger, string connectionId, string en, bool encrypted, string payload);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event req refused (en={En}): {Problem} ({Count} refusal(s) in the last second)")]
+    public static partial void RequestRefused(ILogger logger, string connectionId, string en, string problem, long count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {ConnectionId} event {Event}: unknown event ({Count} refusal(s) in the last second)")]
+    public static partial void UnknownEvent(ILogger logger, string connectionId, string @event, long count);
 }
 
 /// <summary>What the dispatcher needs of a connection beyond the handler's view.</summary>

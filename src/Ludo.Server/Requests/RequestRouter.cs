@@ -8,7 +8,8 @@ namespace Ludo.Server.Requests;
 /// <summary>
 /// Sends each request to the handler registered under its event name ("en"). Handlers may be
 /// registered and removed at any time, also while clients are connected. A request no handler
-/// knows is answered with {"en": name, "data": {}, "status": "error", "message": "Unknown request: name"}.
+/// knows is answered with {"en": name, "data": {}, "status": "error", "message": "Unknown request: name"}, the
+/// name clipped to 64 characters (there and in the log) since the client chose it.
 /// <see cref="RequestReceived"/> lets observers (tests, diagnostics) see every request as it arrives.
 /// </summary>
 public sealed class RequestRouter
@@ -67,8 +68,9 @@ public sealed class RequestRouter
         RaiseReceived(context);
         if (!_handlers.TryGetValue(context.EventName, out var handler))
         {
-            _logger.LogWarning("Connection {ConnectionId}: no handler for request {En}", context.Session.Id, context.EventName);
-            context.RespondError($"Unknown request: {context.EventName}");
+            var name = WireJson.Clip(context.EventName);
+            _logger.LogWarning("Connection {ConnectionId}: no handler for request {En}", context.Session.Id, name);
+            context.Session.SendResponse(ResponseEnvelope.Error(name, $"Unknown request: {name}"));
             return;
         }
         try
@@ -81,8 +83,8 @@ public sealed class RequestRouter
         }
         catch (Exception ex)
         {
-            _logger.LogError(ex, "Connection {ConnectionId}: handler for request {En} failed", context.Session.Id, context.EventName);
-            context.RespondError($"The server could not process {context.EventName}. Please try again.");
+            _logger.LogError(ex, "Connection {ConnectionId}: handler for request {En} failed", context.Session.Id, WireJson.Clip(context.EventName));
+            context.RespondError($"The server could not process {WireJson.Clip(context.EventName)}. Please try again.");
         }
     }
 

@@ -7,16 +7,23 @@ namespace Ludo.Server.SocketIo;
 /// <summary>
 /// The HTTP end of the Socket.IO endpoint at "/socket.io/": checks the Engine.IO handshake
 /// (version 4, WebSocket transport, a real upgrade request; anything else gets HTTP 400 with the
-/// Engine.IO error body), accepts the WebSocket and runs a <see cref="ClientConnection"/> on it
-/// until it ends.
+/// Engine.IO error body), takes a slot of the <see cref="ConnectionLimiter"/> (none left: HTTP 503),
+/// accepts the WebSocket and runs a <see cref="ClientConnection"/> on it until it ends.
 /// </summary>
 internal sealed class SocketIoEndpoint(
     ServerSettings settings,
     PayloadCipher cipher,
     EventDispatcher dispatcher,
     ConnectionRegistry registry,
+    ConnectionLimiter limiter,
+    TimeProvider time,
     ILoggerFactory loggerFactory)
 {
+    /// <summary>The body of the answer to an upgrade past the connection limit.</summary>
+    public const string BusyText = "The server is full. Please try again in a moment.";
+
+    private static readonly byte[] BusyBody = System.Text.Encoding.UTF8.GetBytes(BusyText);
+
     public static readonly PathString Path = new("/socket.io");
 
     private readonly ILogger _logger = loggerFactory.CreateLogger("Ludo.Server.SocketIo");
@@ -46,19 +53,50 @@ internal sealed class SocketIoEndpoint(
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-
-        var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new ClientConnection(socket, RemoteOf(context), settings, cipher, dispatcher, _connectionLogger,
-            context.RequestAborted);
-        if (!registry.TryAdd(connection))
+        if (!limiter.TryAcquire())
         {
-            // The server began stopping between the check and the accept.
-            await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down", CancellationToken.None)
-                .ConfigureAwait(false);
-            socket.Dispose();
+            await RefuseBusyAsync(context).ConfigureAwait(false);
             return;
         }
-        await connection.RunAsync(registry.Remove).ConfigureAwait(false);
+        try
+        {
+            System.Net.WebSockets.WebSocket socket;
+            try
+            {
+                socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            }
+            catch (InvalidOperationException)
+            {
+                // Kestrel's own limit on upgraded connections, reached while a closed connection is still being let go.
+                await RefuseBusyAsync(context).ConfigureAwait(false);
+                return;
+            }
+            var connection = new ClientConnection(socket, RemoteOf(context), settings, cipher, dispatcher, _connectionLogger,
+                time, context.RequestAborted);
+            if (!registry.TryAdd(connection))
+            {
+                // The server began stopping between the check and the accept.
+                await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down", CancellationToken.None)
+                    .ConfigureAwait(false);
+                socket.Dispose();
+                return;
+            }
+            await connection.RunAsync(registry.Remove).ConfigureAwait(false);
+        }
+        finally
+        {
+            limiter.Release();
+        }
+    }
+
+    private static async Task RefuseBusyAsync(HttpContext context)
+    {
+        if (context.Response.HasStarted) return;
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.Headers.RetryAfter = "5";
+        context.Response.ContentLength = BusyBody.Length;
+        await context.Response.Body.WriteAsync(BusyBody, context.RequestAborted).ConfigureAwait(false);
     }
 
     private static string Short(string? value) => value is null ? "-" : value.Length <= 16 ? value : value[..16] + "...";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Ludo.Server.SocketIo;
@@ -28,7 +29,17 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
     private const int MaxAckIdDigits = 15;
 
     /// <summary>For an event: its name (the first element of the payload array).</summary>
-    public string EventName => Payload is JsonArray { Count: > 0 } a && a[0] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+    public string EventName => UnreadableEventName ?? (Payload is JsonArray { Count: > 0 } a && a[0] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
+
+    private string? UnreadableEventName { get; init; }
+
+    /// <summary>For an event whose arguments are valid JSON but give some key twice: what is wrong with them. The
+    /// event then has no <see cref="Payload"/>; its name and <see cref="RawArgument"/> are still read, so that the
+    /// event can be refused with an answer instead of closing the connection.</summary>
+    public string? ArgumentProblem { get; private init; }
+
+    /// <summary>With <see cref="ArgumentProblem"/>: the first argument as it was read, duplicates included.</summary>
+    public JsonElement? RawArgument { get; private init; }
 
     /// <summary>For an event: the first argument after the name, or null.</summary>
     public JsonNode? FirstArgument => Payload is JsonArray { Count: > 1 } a ? a[1] : null;
@@ -65,8 +76,20 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
 
         JsonNode? payload = null;
         var hasPayload = pos < text.Length;
-        if (hasPayload && !WireJson.TryParse(text[pos..], out payload))
-            throw new ProtocolException("packet payload is not valid JSON");
+        if (hasPayload && !WireJson.TryParse(text[pos..], out payload, out var duplicateKey))
+        {
+            if (duplicateKey && type == SocketIoPacketType.Event && WireJson.TryParseLenient(text[pos..], out var lenient) &&
+                lenient.ValueKind == JsonValueKind.Array && lenient.GetArrayLength() > 0 && lenient[0].ValueKind == JsonValueKind.String)
+            {
+                return new SocketIoPacket(type, nsp, ackId, null)
+                {
+                    UnreadableEventName = lenient[0].GetString() ?? "",
+                    ArgumentProblem = "a key is given twice",
+                    RawArgument = lenient.GetArrayLength() > 1 ? lenient[1] : null,
+                };
+            }
+            throw new ProtocolException(duplicateKey ? "packet payload gives a key twice" : "packet payload is not valid JSON");
+        }
 
         switch (type)
         {

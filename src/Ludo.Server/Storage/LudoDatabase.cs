@@ -57,8 +57,10 @@ public sealed class LudoDatabase : IDisposable
         var path = Path.Combine(directory, FileName);
         try
         {
-            CreatePrivateDirectory(directory);
+            DataFolder.CreatePrivate(directory);
             CreatePrivateFile(path);
+            // A file made by an older server or by hand may be readable by others; SQLite gives its journals the same mode.
+            DataFolder.Restrict(path, DataFolder.PrivateFile, logger);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -104,15 +106,6 @@ public sealed class LudoDatabase : IDisposable
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-    }
-
-    private static void CreatePrivateDirectory(string directory)
-    {
-        if (System.IO.Directory.Exists(directory)) return;
-        if (OperatingSystem.IsWindows())
-            System.IO.Directory.CreateDirectory(directory);
-        else
-            System.IO.Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Creates an empty database file readable only by the user (SQLite gives its journal

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Ludo.Client.Core;
@@ -10,14 +9,7 @@ public class CipherTests
     private const string Key = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
     private const string Iv = "Qm4Tz8Kc1Vr6Nb3X";
 
-    /// <summary>A hub with only the cipher's two settings: the cipher reads nothing else.</summary>
-    private static GS Hub(string? key = Key, string? iv = Iv)
-    {
-        var hub = (GS)RuntimeHelpers.GetUninitializedObject(typeof(GS));
-        hub.EncKeyString = key!;
-        hub.EncIvString = iv!;
-        return hub;
-    }
+    private static PayloadCipher Cipher(string? key = Key, string? iv = Iv) => new(key, iv);
 
     // Computed independently with: printf '<text>' | openssl enc -aes-<bits>-cbc -K <hex of key> -iv <hex of iv> | base64
     [Theory]
@@ -29,9 +21,9 @@ public class CipherTests
     [InlineData("0123456789abcdefghijklmn", "abc", "JkIAbt8NyRugQNF7wQ/ivQ==")]
     public void Matches_openssl_byte_for_byte(string key, string plain, string base64)
     {
-        var hub = Hub(key);
-        Assert.Equal(base64, hub.AESEncrypt(plain));
-        Assert.Equal(plain, hub.AESDecrypt(base64));
+        var cipher = Cipher(key);
+        Assert.Equal(base64, cipher.Encrypt(plain));
+        Assert.Equal(plain, cipher.Decrypt(base64));
     }
 
     [Theory]
@@ -40,10 +32,10 @@ public class CipherTests
     [InlineData("""{"en":"tableChat","data":{"msg":"\"quoted\" \\ back"}}""")]
     public void Round_trips_and_is_deterministic(string plain)
     {
-        var hub = Hub();
-        var once = hub.AESEncrypt(plain);
-        Assert.Equal(once, hub.AESEncrypt(plain));
-        Assert.Equal(plain, hub.AESDecrypt(once));
+        var cipher = Cipher();
+        var once = cipher.Encrypt(plain);
+        Assert.Equal(once, cipher.Encrypt(plain));
+        Assert.Equal(plain, cipher.Decrypt(once));
         Assert.Matches("^[A-Za-z0-9+/]+={0,2}$", once);
     }
 
@@ -53,7 +45,7 @@ public class CipherTests
     [InlineData(16, 32)]   // a multiple of the block size gets a full block of padding
     [InlineData(32, 48)]
     public void Cipher_text_length_is_padded_to_whole_blocks(int plainBytes, int cipherBytes)
-        => Assert.Equal(cipherBytes, Convert.FromBase64String(Hub().AESEncrypt(new string('x', plainBytes))).Length);
+        => Assert.Equal(cipherBytes, Convert.FromBase64String(Cipher().Encrypt(new string('x', plainBytes))).Length);
 
     [Fact]
     public void Decrypts_a_leading_byte_order_mark_away()
@@ -63,15 +55,15 @@ public class CipherTests
         aes.IV = Encoding.ASCII.GetBytes(Iv);
         var withBom = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("abc")).ToArray();
         var cipher = Convert.ToBase64String(aes.EncryptCbc(withBom, aes.IV));
-        Assert.Equal("abc", Hub().AESDecrypt(cipher));
+        Assert.Equal("abc", Cipher().Decrypt(cipher));
     }
 
     [Fact]
     public void Non_ascii_key_characters_become_question_marks()
     {
         var odd = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sG€";
-        var plain = Hub(odd).AESEncrypt("abc");
-        Assert.Equal(plain, Hub("8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sG?").AESEncrypt("abc"));
+        var plain = Cipher(odd).Encrypt("abc");
+        Assert.Equal(plain, Cipher("8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sG?").Encrypt("abc"));
     }
 
     public static TheoryData<string, string?, string?, string, Type, string?> Failures => new()
@@ -103,8 +95,8 @@ public class CipherTests
     [MemberData(nameof(Failures))]
     public void Failures_are_raised_in_order(string op, string? key, string? iv, string input, Type error, string? param)
     {
-        var hub = Hub(key, iv);
-        var ex = Record.Exception(() => _ = op == "enc" ? hub.AESEncrypt(input) : hub.AESDecrypt(input));
+        var cipher = Cipher(key, iv);
+        var ex = Record.Exception(() => _ = op == "enc" ? cipher.Encrypt(input) : cipher.Decrypt(input));
         Assert.NotNull(ex);
         Assert.IsAssignableFrom(error, ex);
         if (param is not null) Assert.Equal(param, ((ArgumentException)ex).ParamName);

@@ -19,8 +19,25 @@ public sealed class FakeSocketIoClient : ISocketIoClient
 
     public string Address { get; set; } = "";
 
+    private volatile bool _connected;
+
     /// <summary>The transport is open. Tests may set it directly.</summary>
-    public bool IsConnected { get; set; }
+    public bool IsConnected
+    {
+        get
+        {
+            bool open = _connected;
+            if (Interlocked.Exchange(ref _onNextConnectedRead, null) is { } then) then();
+            return open;
+        }
+        set => _connected = value;
+    }
+
+    private Action? _onNextConnectedRead;
+
+    /// <summary>Runs once, right after the next read of <see cref="IsConnected"/> (which still returns the value from
+    /// before): a loss that lands just after the caller looked at the link.</summary>
+    public void AfterNextConnectedRead(Action action) => _onNextConnectedRead = action;
 
     /// <summary>When true (the default), <see cref="Connect"/> opens the link at once and raises "open"; when false it does nothing more than count.</summary>
     public bool ConnectSucceeds { get; set; } = true;

@@ -45,6 +45,69 @@ public sealed class AccountRouterTests
     }
 
     [Fact]
+    public void A_table_list_after_a_stop_opens_play_again()
+    {
+        var f = new HubFixture();
+        f.Respond(Env("""{"en":"tableList","status":"error","message":"Games are paused.","data":{"gameStatus":"stop"}}"""));
+        Assert.Equal("stop", f.Hub.gameStatus);
+        f.Respond(Env("""{"en":"tableList","data":[{"_id":"a","ms":4,"tblBootedAmount":50}]}"""));
+        Assert.Equal(("", ""), (f.Hub.gameStatus, f.Hub.gameStopMsg));
+
+        int alerts = f.Game.PopupLayer!.Children.OfType<AlertUI>().Count(a => !a.IsDestroyed);
+        f.Game.Dashboard!.OnUiClick("playnow");
+        Assert.False(f.Game.Dashboard.mainUIObj.ActiveSelf); // the table list opens
+        Assert.Equal(alerts, f.Game.PopupLayer.Children.OfType<AlertUI>().Count(a => !a.IsDestroyed));
+    }
+
+    private static int HistoryRequests(HubFixture f) => f.Requests.Count(r => r["en"]!.GetValue<string>() == "chipsHistory");
+
+    [Theory]
+    [InlineData("paytmBlcUpdate")]
+    [InlineData("paytmWithDrawReq")]
+    public void A_burst_of_balance_updates_asks_for_the_history_once_until_it_is_answered(string en)
+    {
+        var f = new HubFixture();
+        for (int i = 0; i < 5000; i++)
+            f.Socket.Raise("res", Env("{\"en\":\"" + en + "\",\"data\":{\"chips\":" + i + "}}"));
+        Assert.True(f.Host.RunUntil(() => f.Hub.myProfile.chips == 4999, 10));
+        Assert.Equal(1, HistoryRequests(f));
+
+        // The answer covers every update announced before it; the next update asks again.
+        f.Respond(Env("""{"en":"chipsHistory","data":{}}"""));
+        f.Respond(Env("{\"en\":\"" + en + "\",\"data\":{\"chips\":1}}"));
+        Assert.Equal(2, HistoryRequests(f));
+        // A refused history request counts as answered too.
+        f.Respond(Env("""{"en":"chipsHistory","status":"error","message":"later","data":{}}"""));
+        f.Respond(Env("{\"en\":\"" + en + "\",\"data\":{\"chips\":2}}"));
+        Assert.Equal(3, HistoryRequests(f));
+    }
+
+    [Fact]
+    public void A_history_request_dropped_while_the_link_is_down_holds_back_nothing()
+    {
+        var f = new HubFixture();
+        f.Socket.IsConnected = false;
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":1}}"""));
+        Assert.Equal(0, HistoryRequests(f));
+        f.Socket.IsConnected = true;
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":2}}"""));
+        Assert.Equal(1, HistoryRequests(f));
+    }
+
+    [Fact]
+    public void An_unanswered_history_request_stops_holding_back_refreshes_after_ten_seconds()
+    {
+        var f = new HubFixture();
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":1}}"""));
+        f.Host.RunFor(GS.HistoryAnswerSeconds - 0.1);
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":2}}"""));
+        Assert.Equal(1, HistoryRequests(f));
+        f.Host.RunFor(0.2);
+        f.Respond(Env("""{"en":"paytmBlcUpdate","data":{"chips":3}}"""));
+        Assert.Equal(2, HistoryRequests(f));
+    }
+
+    [Fact]
     public void Accepted_sign_in_fills_the_profile_stores_the_session_and_opens_the_dashboard()
     {
         var f = new HubFixture();
@@ -116,6 +179,7 @@ public sealed class AccountRouterTests
         f.Hub.myProfile.chips = 77;
         f.Respond(Env("""{"en":"paytmBlcUpdate","message":"Added","data":{}}"""));
         Assert.Equal(77, f.Hub.myProfile.chips);
+        f.Respond(Env("""{"en":"chipsHistory","data":{}}""")); // the first refresh answered: the next update asks again
         f.Respond(Env("""{"en":"paytmBlcUpdate","message":"Added","data":{"chips":null}}"""));
         Assert.Equal(0, f.Hub.myProfile.chips);
         Assert.Equal(2, f.Requests.Count(r => r.ToJsonString() == """{"en":"chipsHistory","data":{"_id":""}}"""));

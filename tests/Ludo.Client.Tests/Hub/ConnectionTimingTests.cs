@@ -13,7 +13,7 @@ public sealed class ConnectionTimingTests
     public void Heartbeat_goes_out_every_three_seconds_as_a_plain_empty_object_even_with_encryption_on()
     {
         var f = new HubFixture(s => s.Encrypt = true);
-        double setUpAt = f.Host.Clock.Now;
+        Assert.Equal(1, f.Socket.SetupCount); // set up in the first frame: the heartbeat counts from here
         f.Host.RunFor(3 - 0.04);
         Assert.Equal(0, Heartbeats(f));
         f.Host.RunFor(0.06);
@@ -22,7 +22,6 @@ public sealed class ConnectionTimingTests
         Assert.Equal(2, Heartbeats(f));
         var hb = f.Socket.SentPayloads("hb")[0];
         Assert.Equal("{}", hb.ToJsonString());
-        Assert.True(setUpAt > 0);
     }
 
     [Fact]
@@ -90,12 +89,13 @@ public sealed class ConnectionTimingTests
     }
 
     [Fact]
-    public void Reinitialisation_polls_every_half_second_while_unreachable()
+    public void Reinitialisation_polls_every_half_second_while_neither_network_sign_holds()
     {
         var f = new HubFixture(reachable: false);
         f.Socket.ConnectSucceeds = false;
         f.Host.RunFor(0.1); // the first reachability check fails and turns the flag off
         Assert.False(f.Hub.INTERNETAvail);
+        f.Device.IsNetworkAvailable = false;
         int connects = f.Socket.ConnectCount;
         f.Socket.Drop();
         f.Host.RunFor(20);
@@ -104,6 +104,181 @@ public sealed class ConnectionTimingTests
         // Reachability is re-tested every second; the routine then connects within half a second.
         f.Host.RunFor(1.6);
         Assert.Equal(connects + 1, f.Socket.ConnectCount);
+    }
+
+    /// <summary>What the routine does at its first check, after its one-second wait, for each state of the two
+    /// network signs and of the link.</summary>
+    [Theory]
+    [InlineData(true, true, false, "connect")]
+    [InlineData(true, false, false, "connect")]   // a server whose reachability address does not answer
+    [InlineData(false, true, false, "connect")]
+    [InlineData(false, false, false, "wait")]
+    [InlineData(true, false, true, "sign in")]    // the link came back: an open link is proof enough
+    [InlineData(false, false, true, "sign in")]
+    [InlineData(true, true, true, "sign in")]
+    public void First_check_of_the_reinitialisation(bool deviceNetwork, bool reachable, bool linkOpen, string expected)
+    {
+        var f = new HubFixture(reachable: reachable, preparePlatform: StoredSession);
+        f.Host.RunFor(1.2); // start-up sign-in has gone out; the reachability flag has its value
+        Assert.Equal(reachable, f.Hub.INTERNETAvail);
+        f.Device.IsNetworkAvailable = deviceNetwork;
+        f.Socket.ConnectSucceeds = false;
+        f.Socket.ClearEmitted();
+        int connects = f.Socket.ConnectCount;
+        f.Socket.Drop();
+        f.Socket.IsConnected = linkOpen;
+        f.Host.Step();
+        f.Host.RunFor(1.05);
+        Assert.Equal(expected == "connect" ? connects + 1 : connects, f.Socket.ConnectCount);
+        Assert.Equal(expected == "sign in", f.Requests.Any(r => r["en"]!.GetValue<string>() == "userLogin"));
+    }
+
+    private static void StoredSession(Ludo.Engine.Platform.PlatformServices p)
+    {
+        p.Preferences.SetString(GS.PrefSession, "login");
+        p.Preferences.SetString(GS.PrefUserName, "asha");
+        p.Credentials.Set(GS.PrefPassword, "s3cret");
+    }
+
+    private static int SignIns(HubFixture f) => f.Requests.Count(r => r["en"]!.GetValue<string>() == "userLogin");
+
+    private static JsonObject Accepted => new() { ["en"] = "userLogin", ["data"] = new JsonObject { ["userName"] = "asha", ["password"] = "s3cret", ["tbid"] = "" } };
+
+    [Fact]
+    public void A_server_without_a_reachability_address_gets_the_user_signed_in_again()
+    {
+        var f = new HubFixture(reachable: false, preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+        f.Socket.ClearEmitted();
+        f.Socket.Drop();
+        f.Host.RunFor(5);
+        Assert.Equal(1, SignIns(f));
+        f.Respond(Accepted);
+        f.Host.Step();
+        Assert.False(f.Hub.isSocketDisconnect || f.Hub.onceTry || f.Hub.isReloginCalled);
+        Assert.False(NetworkPreLoader.Inst!.IsShowing);
+    }
+    [Fact]
+    public void A_second_loss_during_the_automatic_sign_in_connects_again_and_signs_in_again()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.ClearEmitted();
+        f.Socket.Drop();
+        f.Host.RunFor(5); // reconnected (at 1 s), automatic sign-in sent (at 4 s)
+        Assert.Equal(1, SignIns(f));
+        Assert.True(f.Hub.isReloginCalled);
+        int connects = f.Socket.ConnectCount;
+
+        f.Socket.Drop(); // the server goes away again before it answers
+        f.Host.Step();
+        Assert.True(f.Hub.isSocketDisconnect);
+        Assert.Equal(2, f.Connection.ReinitCount);
+        f.Host.RunFor(1.05);
+        Assert.Equal(connects + 1, f.Socket.ConnectCount);
+        f.Host.RunFor(3);
+        Assert.Equal(2, SignIns(f));
+
+        f.Respond(Accepted);
+        Assert.False(f.Hub.isSocketDisconnect || f.Hub.onceTry || f.Hub.isReloginCalled);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+    }
+
+    [Fact]
+    public void A_loss_just_after_the_routine_found_the_link_open_is_not_forgotten()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.Raise("close", null); // a loss that healed by itself
+        f.Host.Step();
+        f.Host.RunFor(ConnectionStep(f) - 0.01);
+        f.Socket.ClearEmitted();
+        f.Socket.AfterNextConnectedRead(() => f.Socket.Drop()); // the routine sees the link open; then it falls
+        f.Host.RunFor(0.05);
+        Assert.Empty(f.Socket.Sent); // the automatic sign-in went nowhere
+        int connects = f.Socket.ConnectCount;
+        f.Host.RunFor(5);
+        Assert.Equal(2, f.Connection.ReinitCount);
+        Assert.Equal(connects + 1, f.Socket.ConnectCount);
+        Assert.Equal(1, SignIns(f));
+    }
+
+    /// <summary>Time left until the re-initialisation routine that has just started looks at the link.</summary>
+    private static double ConnectionStep(HubFixture f) => SocketHandler.ReinitFirstWaitSeconds - f.Host.FrameSeconds;
+
+    [Fact]
+    public void A_loss_after_a_refused_automatic_sign_in_still_reconnects()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.Drop();
+        f.Host.RunFor(5);
+        f.Respond(new JsonObject { ["en"] = "userLogin", ["status"] = "error", ["message"] = "Wrong password", ["data"] = new JsonObject() });
+        Assert.Equal(UIState.Login, f.Hub.currentGameState);
+        f.Socket.ClearEmitted();
+        int connects = f.Socket.ConnectCount;
+
+        f.Socket.Drop();
+        f.Host.RunFor(1.2);
+        Assert.Equal(connects + 1, f.Socket.ConnectCount);
+        f.Host.RunFor(3);
+        Assert.Equal(1, SignIns(f));
+    }
+
+    [Fact]
+    public void An_unanswered_automatic_sign_in_ends_on_the_sign_in_screen_after_ten_seconds()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.Raise("close", null); // a loss that healed by itself: the sign-in goes out at the first check
+        f.Host.RunFor(1.1);
+        Assert.True(f.Connection.IsAwaitingSignIn);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+        f.Host.RunFor(SocketHandler.SignInAnswerSeconds - 0.2);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+        f.Host.RunFor(0.3);
+        Assert.Equal(UIState.Login, f.Hub.currentGameState);
+        Assert.False(f.Hub.isReloginCalled);
+        Assert.True(f.Hub.isSocketDisconnect); // the overlay stays until someone signs in
+
+        // A late answer still signs the user in.
+        f.Respond(Accepted);
+        Assert.False(f.Hub.isSocketDisconnect || f.Hub.onceTry);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+    }
+
+    [Fact]
+    public void An_answered_automatic_sign_in_does_not_fall_back_to_the_sign_in_screen()
+    {
+        var f = new HubFixture(preparePlatform: StoredSession);
+        f.Host.RunFor(1.2);
+        f.Respond(Accepted);
+        f.Socket.Raise("close", null);
+        f.Host.RunFor(1.1);
+        f.Respond(Accepted);
+        f.Host.RunFor(SocketHandler.SignInAnswerSeconds + 1);
+        Assert.False(f.Connection.IsAwaitingSignIn);
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+    }
+
+    [Fact]
+    public void Recovery_without_a_stored_session_ends_on_the_sign_in_screen()
+    {
+        var f = new HubFixture();
+        f.Host.RunFor(1.2);
+        GS.OpenScreenUI(GS.DashboardScreen); // a session of kind none that reached the dashboard
+        Assert.Equal(UIState.Dashboard, f.Hub.currentGameState);
+        f.Socket.Raise("close", null);
+        f.Host.RunFor(1.1);
+        Assert.Equal(Ludo.Client.Account.LoginUI.SessionExpired, ToastHelper.Inst!.Current);
+        Assert.Equal(UIState.Login, f.Hub.currentGameState);
+        Assert.DoesNotContain(f.Requests, r => r["en"]!.GetValue<string>() == "userLogin");
     }
 
     [Fact]

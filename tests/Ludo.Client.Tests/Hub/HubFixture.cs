@@ -12,7 +12,8 @@ namespace Ludo.Client.Tests.Hub;
 /// </summary>
 internal sealed class HubFixture
 {
-    public HubFixture(Action<ClientSettings>? configure = null, Action<PlatformServices>? preparePlatform = null, bool reachable = true, bool socketOpens = true)
+    public HubFixture(Action<ClientSettings>? configure = null, Action<PlatformServices>? preparePlatform = null, bool reachable = true, bool socketOpens = true,
+        TimeProvider? workClock = null)
     {
         Settings = new ClientSettings();
         configure?.Invoke(Settings);
@@ -26,7 +27,7 @@ internal sealed class HubFixture
         Platform = MemoryPlatform.Create(Http, Device);
         preparePlatform?.Invoke(Platform);
         Socket.ConnectSucceeds = socketOpens;
-        Host = new TestHost(1.0 / 50.0);
+        Host = new TestHost(1.0 / 50.0, workClock);
         Game = new LudoGame(Host.Runtime, Platform, Settings, () => Socket);
         Game.Start();
         Host.Step(); // first frame: everything starts

@@ -124,9 +124,25 @@ public sealed class HubStateTests
     [Fact]
     public void Events_without_listeners_are_silent()
     {
+        var heard = new List<string>();
+        GS.OnOpenUI += heard.Add;
+        GS.onUpdateUserData += () => heard.Add("user data");
+        GS.onCountryUpdate += heard.Add;
         GS.ResetStaticEvents();
-        GS.OpenScreenUI("LoginUI");
+        Assert.Null(Record.Exception(() =>
+        {
+            GS.OpenScreenUI("LoginUI");
+            GS.OnUpdateUserData();
+            GS.OnCountryUpdate("+91");
+        }));
+        Assert.Empty(heard); // the listeners from before the reset are gone
+
+        GS.OnOpenUI += heard.Add;
+        GS.onCountryUpdate += heard.Add;
+        GS.OpenScreenUI("DashboardUI");
         GS.OnUpdateUserData();
-        GS.OnCountryUpdate("+91");
+        GS.OnCountryUpdate("+44");
+        Assert.Equal(new[] { "DashboardUI", "+44" }, heard);
+        GS.ResetStaticEvents();
     }
 }

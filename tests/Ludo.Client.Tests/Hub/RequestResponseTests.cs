@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Client.Tests.Hub;
 
@@ -27,6 +28,36 @@ public sealed class RequestResponseTests
         f.Socket.ClearEmitted();
         f.Hub.SocketHandler_OnSocketEmit("RJT", new JsonObject { ["_id"] = "u1", ["tbid"] = "t9" });
         Assert.Equal("""{"en":"RJT","data":{"_id":"u1","tbid":"t9"}}""", Assert.Single(f.Requests).ToJsonString());
+    }
+
+    [Fact]
+    public void A_flood_of_responses_is_handled_over_several_frames_in_order_within_the_frame_budget()
+    {
+        var work = new FakeTimeProvider();
+        var f = new HubFixture(workClock: work);
+        var handled = new List<int>();
+        GS.OnSocketResponse += env =>
+        {
+            handled.Add(env["data"]!["n"]!.GetValue<int>());
+            work.Advance(TimeSpan.FromMicroseconds(100)); // each response costs a tenth of a millisecond
+        };
+        var alertsBefore = f.Game.PopupLayer!.Children.Count;
+        for (int i = 0; i < 5000; i++)
+            f.Socket.Raise("res", new JsonObject { ["en"] = "e" + i, ["data"] = new JsonObject { ["n"] = i } });
+
+        int perFrame = (int)(f.Host.Runtime.PostedWorkBudget / TimeSpan.FromMicroseconds(100));
+        int frames = 0;
+        while (handled.Count < 5000 && frames < 1000)
+        {
+            int before = handled.Count;
+            long start = work.GetTimestamp();
+            f.Host.Step();
+            frames++;
+            Assert.InRange(handled.Count - before, 1, perFrame);
+            Assert.True(work.GetElapsedTime(start) <= f.Host.Runtime.PostedWorkBudget);
+        }
+        Assert.Equal(5000 / perFrame, frames);
+        Assert.Equal(Enumerable.Range(0, 5000), handled);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
@@ -15,11 +14,12 @@ public sealed class LocalServerFixture : IAsyncLifetime
 
     internal LudoServerHost Server { get; private set; } = null!;
 
-    /// <summary>One database folder for every server these tests start; never the user's own data.</summary>
-    private static readonly string DataDirectory = Wire.LiveGame.NewDataDirectory();
-
+    /// <summary>A server with a database folder of its own (a folder serves one server at a time), never the user's own data.</summary>
     internal static Task<LudoServerHost> StartServer() => LudoServerHost.StartAsync(
-        new ServerSettings { Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout, DataDirectory = DataDirectory, PasswordIterations = 1000 },
+        new ServerSettings
+        {
+            Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout, DataDirectory = Wire.LiveGame.NewDataDirectory(), PasswordIterations = 1000,
+        },
         configureLogging: _ => { });
 
     public async Task InitializeAsync()
@@ -70,15 +70,13 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
         var (client, events) = NewClient(Server.BaseAddress.ToString());
         using var _ = client;
         await Open(client, events);
-        var cipher = (GS)RuntimeHelpers.GetUninitializedObject(typeof(GS));
-        cipher.EncKeyString = ServerSettings.DefaultEncKey;
-        cipher.EncIvString = ServerSettings.DefaultEncIv;
+        var cipher = new PayloadCipher(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
 
         var envelope = Echo(new JsonObject { ["msg"] = "₹500 paid" });
-        Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.AESEncrypt(envelope.ToJsonString()) }));
+        Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.Encrypt(envelope.ToJsonString()) }));
         var res = await events.WaitFor("res", 1, Bound);
         var wrapped = res[0].Payload!["data"]!.GetValue<string>();
-        Assert.Equal(Compact("""{"en":"echo","data":{"msg":"₹500 paid"}}"""), JsonNode.Parse(cipher.AESDecrypt(wrapped))!.ToJsonString());
+        Assert.Equal(Compact("""{"en":"echo","data":{"msg":"₹500 paid"}}"""), JsonNode.Parse(cipher.Decrypt(wrapped))!.ToJsonString());
     }
 
     [Fact]
@@ -141,6 +139,28 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
         proxy.Resume();
         await Open(client, events);
         await AssertEcho(client, events, "thawed");
+    }
+
+    [Fact]
+    public async Task A_frozen_server_is_given_up_exactly_when_the_watchdog_clock_passes_the_window()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var proxy = new TcpPauseProxy(Server.Port);
+        var (client, events) = NewClient(proxy.Address, time);
+        using var _ = client;
+        await Open(client, events);
+        var window = client.PingWindow ?? throw new Xunit.Sdk.XunitException("no ping window from the handshake");
+        await AssertEcho(client, events, "alive");
+
+        proxy.Pause();
+        await Task.Delay(200); // a ping already on its way is seen before the clock moves
+        time.Advance(window - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, events.Count("close"));
+        Assert.True(client.IsConnected);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        await events.WaitFor("close", 1, Bound);
+        Assert.False(client.IsConnected);
+        Assert.Equal("ping timeout", events.Of("close")[0].Payload?.GetValue<string>());
     }
 
     [Fact]

@@ -7,9 +7,9 @@ internal static class TransportHarness
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    public static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address)
+    public static (SocketIoClientTransport Client, SocketEvents Events) NewClient(string address, TimeProvider? time = null)
     {
-        var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5));
+        var client = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(5), time: time);
         var events = new SocketEvents(client);
         client.Address = address;
         client.Setup();

@@ -70,4 +70,41 @@ public sealed class GameOverLoopbackTests
         Assert.False(live.Hub.onceTry);
         Assert.True(await live.PumpUntil(() => live.Game.Dashboard!.IsShown));
     }
+
+    /// <summary>
+    /// A server whose reachability address never answers goes away twice: the second time while the automatic
+    /// sign-in it received is still unanswered. The client still ends signed in on the server that comes up last.
+    /// </summary>
+    [Fact]
+    public async Task A_second_restart_during_the_automatic_sign_in_still_ends_signed_in()
+    {
+        await using var live = await LiveGame.StartAsync(
+            preparePlatform: p =>
+            {
+                p.Preferences.SetString(GS.PrefSession, "login");
+                p.Preferences.SetString(GS.PrefUserName, "demo");
+                p.Credentials.Set(GS.PrefPassword, "demo1234");
+            },
+            configure: s => s.ReachabilityUrl = "http://127.0.0.1:9/ping"); // the discard port: nothing answers there
+
+        Assert.True(await live.PumpUntil(() => live.Hub.myProfile.userName == "demo"), "the start-up sign-in was not answered");
+        Assert.False(live.Hub.INTERNETAvail);
+
+        // The second server takes the automatic sign-in and never answers it.
+        var unanswered = new ConcurrentQueue<string>();
+        await live.RestartServerAsync(prepare: s =>
+        {
+            s.Router.Unregister("userLogin");
+            s.Router.Register("userLogin", ctx => unanswered.Enqueue(ctx.Data["userName"]?.GetValue<string>() ?? ""));
+        });
+        Assert.True(await live.PumpUntil(() => !unanswered.IsEmpty), "the automatic sign-in did not reach the second server");
+        Assert.True(live.Hub.isReloginCalled);
+
+        var logins = new ConcurrentQueue<RequestReceivedEventArgs>();
+        await live.RestartServerAsync(prepare: s => s.RequestReceived += (_, e) => { if (e.EventName == "userLogin") logins.Enqueue(e); });
+        Assert.True(await live.PumpUntil(() => !logins.IsEmpty), "no sign-in reached the third server");
+        Assert.Equal("demo", Assert.Single(logins).Data["userName"]!.GetValue<string>());
+        Assert.True(await live.PumpUntil(() => !live.Hub.isSocketDisconnect && live.Game.Dashboard!.IsShown), "not signed in again");
+        Assert.False(live.Hub.onceTry || live.Hub.isReloginCalled);
+    }
 }

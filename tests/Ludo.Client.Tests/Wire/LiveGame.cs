@@ -61,7 +61,7 @@ internal sealed class LiveGame : IAsyncDisposable
     }
 
     public static async Task<LiveGame> StartAsync(bool encrypt = false, Action<PlatformServices>? preparePlatform = null,
-        Action<LudoServerHost>? prepareServer = null)
+        Action<LudoServerHost>? prepareServer = null, Action<ClientSettings>? configure = null)
     {
         var dataDirectory = NewDataDirectory();
         var server = await StartServerAsync(0, dataDirectory);
@@ -70,6 +70,7 @@ internal sealed class LiveGame : IAsyncDisposable
         var settings = new ClientSettings { Encrypt = encrypt };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
+        configure?.Invoke(settings);
         return new LiveGame(server, settings, preparePlatform) { DataDirectory = dataDirectory };
     }
 

@@ -26,6 +26,14 @@ public sealed class AccountSettingsTests
             ["Server:MaxWithdraw"] = "5000",
             ["Server:PrivateStakes"] = " 5, 25 ,2500 ",
             ["Server:PaytmMode"] = "2",
+            ["Server:PasswordWorkers"] = "3",
+            ["Server:PasswordQueueLimit"] = "10",
+            ["Server:SignInWindowSeconds"] = "300",
+            ["Server:SignInAttemptsPerAccount"] = "7",
+            ["Server:SignInAttemptsPerAddress"] = "70",
+            ["Server:SignInFailuresPerAccount"] = "4",
+            ["Server:SignInFailuresPerAddress"] = "0",
+            ["Server:SignInRefusalDelayMs"] = "250",
         }).Build();
 
         var settings = ServerSettings.FromConfiguration(configuration);
@@ -37,7 +45,10 @@ public sealed class AccountSettingsTests
             AdminToken = "0123456789abcdefXYZ", AdminMessage = "Hello", GamesStopped = true, GamesStoppedMessage = "Closed",
             AppVersionAndroid = "2.1", AppVersionIos = "2.2", MinDeposit = 50, MaxDeposit = 2500.5, MinWithdraw = 200, MaxWithdraw = 5000,
             PrivateStakes = " 5, 25 ,2500 ", PaytmMode = 2,
+            PasswordWorkers = 3, PasswordQueueLimit = 10, SignInWindowSeconds = 300, SignInAttemptsPerAccount = 7, SignInAttemptsPerAddress = 70,
+            SignInFailuresPerAccount = 4, SignInFailuresPerAddress = 0, SignInRefusalDelayMs = 250,
         }, settings);
+        Assert.Equal(new Ludo.Server.Accounts.SignInLimits(TimeSpan.FromMinutes(5), 7, 70, 4, 0), settings.SignInLimits());
         Assert.Equal([5.0, 25, 2500], settings.PrivateStakeList());
         Assert.DoesNotContain("guest-pass", settings.ToString());
         Assert.DoesNotContain("0123456789abcdefXYZ", settings.ToString());
@@ -56,6 +67,17 @@ public sealed class AccountSettingsTests
         { new ServerSettings { MinDeposit = 500, MaxDeposit = 100 }, "Server:MaxDeposit" },
         { new ServerSettings { PaytmMode = 3 }, "Server:PaytmMode" },
         { new ServerSettings { AdminMessage = " " }, "Server:AdminMessage" },
+        { new ServerSettings { MaxDeposit = double.PositiveInfinity }, "Server:MaxDeposit" },
+        { new ServerSettings { MinWithdraw = double.NaN }, "Server:MaxWithdraw" },
+        { new ServerSettings { PasswordWorkers = -1 }, "Server:PasswordWorkers" },
+        { new ServerSettings { PasswordQueueLimit = 0 }, "Server:PasswordQueueLimit" },
+        { new ServerSettings { SignInWindowSeconds = 0 }, "Server:SignInWindowSeconds" },
+        { new ServerSettings { SignInAttemptsPerAccount = -1 }, "Server:SignInAttemptsPerAccount" },
+        { new ServerSettings { SignInAttemptsPerAddress = -1 }, "Server:SignInAttemptsPerAddress" },
+        { new ServerSettings { SignInFailuresPerAccount = -1 }, "Server:SignInFailuresPerAccount" },
+        { new ServerSettings { SignInFailuresPerAddress = -1 }, "Server:SignInFailuresPerAddress" },
+        { new ServerSettings { SignInRefusalDelayMs = -1 }, "Server:SignInRefusalDelayMs" },
+        { new ServerSettings { DemoUser = "de\u200bmo" }, "Server:DemoUser" },
     };
 
     [Theory]
@@ -72,10 +94,54 @@ public sealed class AccountSettingsTests
     [InlineData("MinDeposit", "lots")]
     [InlineData("PasswordIterations", "many")]
     [InlineData("GamesStopped", "perhaps")]
+    [InlineData("SignInAttemptsPerAccount", "lots")]
+    [InlineData("PasswordWorkers", "2.5")]
     public void Values_of_the_wrong_kind_are_refused_by_name(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection([new($"Server:{key}", value)]).Build();
         var ex = Assert.Throws<ServerSettingsException>(() => ServerSettings.FromConfiguration(configuration));
         Assert.Contains("Server:" + key, ex.Message);
+    }
+
+    [Fact]
+    public void Blank_folder_and_token_mean_unset_and_switches_may_be_written_as_digits()
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Server:DataDirectory"] = " ",
+            ["Server:AdminToken"] = "",
+            ["Server:GamesStopped"] = "1",
+            ["Server:DebugLog"] = " 0 ",
+            ["Server:Port"] = " 4000 ",
+            ["Server:PingIntervalMs"] = "",
+            ["Server:MinDeposit"] = " ",
+        }).Build();
+
+        var settings = ServerSettings.FromConfiguration(configuration);
+
+        Assert.Equal(new ServerSettings { GamesStopped = true, Port = 4000 }, settings);
+        settings.Validate();
+    }
+
+    [Fact]
+    public void Environment_variables_and_the_command_line_reach_the_new_keys_with_the_command_line_winning()
+    {
+        var name = "LUDO_TEST_" + Guid.NewGuid().ToString("N")[..8] + "__";
+        Environment.SetEnvironmentVariable(name + "Server__SignInFailuresPerAccount", "9");
+        Environment.SetEnvironmentVariable(name + "Server__PasswordQueueLimit", "5");
+        try
+        {
+            var configuration = new ConfigurationBuilder()
+                .AddEnvironmentVariables(name)
+                .AddCommandLine(["--Server:PasswordQueueLimit=6"])
+                .Build();
+            var settings = ServerSettings.FromConfiguration(configuration);
+            Assert.Equal((9, 6), (settings.SignInFailuresPerAccount, settings.PasswordQueueLimit));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name + "Server__SignInFailuresPerAccount", null);
+            Environment.SetEnvironmentVariable(name + "Server__PasswordQueueLimit", null);
+        }
     }
 }

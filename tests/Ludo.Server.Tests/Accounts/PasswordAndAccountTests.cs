@@ -108,6 +108,10 @@ public sealed class PasswordAndAccountTests : IDisposable
     [InlineData(" lead", "secret-1", "The user name must not begin or end with a space.")]
     [InlineData("tab\tname", "secret-1", "The user name must not contain control characters.")]
     [InlineData("a-name-that-is-far-too-long-for-anyone-to-type", "secret-1", "The user name must be at most 40 characters.")]
+    [InlineData("as\u200bha", "secret-1", "The user name must not contain invisible formatting characters (such as zero-width or right-to-left marks).")]
+    [InlineData("\u202eahsa", "secret-1", "The user name must not contain invisible formatting characters (such as zero-width or right-to-left marks).")]
+    [InlineData("asha\ufeff", "secret-1", "The user name must not contain invisible formatting characters (such as zero-width or right-to-left marks).")]
+    [InlineData("\u3000asha", "secret-1", "The user name must not begin or end with a space.")]
     [InlineData("asha", "", "The password must not be empty.")]
     [InlineData("asha", "12345", "The password must be at least 6 characters.")]
     public void Unusable_names_and_passwords_are_refused_with_a_clear_message(string name, string password, string message)
@@ -115,6 +119,63 @@ public sealed class PasswordAndAccountTests : IDisposable
         var ex = Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount(name, password)));
         Assert.Equal(message, ex.Message);
         if (password.Length > 0) Assert.DoesNotContain(password, ex.Message);
+    }
+
+    [Fact]
+    public void Names_with_a_lone_surrogate_are_refused_as_not_text()
+    {
+        // Kept out of InlineData: the test runner would replace the lone halves before the test sees them.
+        foreach (var name in new[] { "\ud800", "asha\udc00", "\udbff\ud800a" })
+        {
+            Assert.Equal("is not valid text", AccountRules.CheckUserName(name));
+            Assert.Equal("The user name is not valid text.", Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount(name, "secret-1"))).Message);
+        }
+        Assert.Null(AccountRules.CheckUserName("emoji\ud83d\ude00")); // a whole pair is text
+    }
+
+    [Fact]
+    public void Look_alike_forms_of_a_name_are_the_same_account_and_names_are_stored_in_their_plain_form()
+    {
+        var plain = _accounts.Create(new NewAccount("Rahul", "secret-1"));
+        foreach (var lookAlike in new[] { "Ｒａｈｕｌ", "ＲＡＨＵＬ", "rahuｌ" })
+        {
+            Assert.Contains("already taken", Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount(lookAlike, "secret-2"))).Message);
+            Assert.Equal(plain.Id, _accounts.FindByUserName(lookAlike)?.Id);
+        }
+
+        var wide = _accounts.Create(new NewAccount("Ｐｒｉｙａ", "secret-1"));
+        Assert.Equal("Priya", wide.UserName);
+        Assert.Equal(wide.Id, _accounts.Verify("priya", "secret-1")?.Id);
+        Assert.Null(_accounts.FindByUserName("\ud800"));
+        Assert.Null(_accounts.Verify("\ud800", "secret-1"));
+    }
+
+    [Fact]
+    public void An_account_stored_with_its_name_as_typed_still_signs_in()
+    {
+        // Accounts made before names were stored in their plain form keep the name as it was typed.
+        using (var connection = _database.OpenConnection())
+        using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO users (id, user_id, user_name, name_key, password_hash, created_at) " +
+                                 "VALUES ('00112233445566778899aabb', 'LD12345678', 'Ｋｉｒａｎ', 'KIRAN', $hash, 'x')";
+            insert.Parameters.AddWithValue("$hash", new PasswordHasher(1000).Hash("secret-1"));
+            insert.ExecuteNonQuery();
+        }
+        Assert.Equal("Ｋｉｒａｎ", _accounts.Verify("kiran", "secret-1")?.UserName);
+        Assert.Equal("Ｋｉｒａｎ", _accounts.Verify("Ｋｉｒａｎ", "secret-1")?.UserName);
+        Assert.Throws<AccountException>(() => _accounts.Create(new NewAccount("Kiran", "secret-2")));
+    }
+
+    [Fact]
+    public async Task Verification_on_the_pool_gives_the_same_answers()
+    {
+        using var pool = new PasswordWorkPool(1, 4);
+        var account = _accounts.Create(new NewAccount("Deepa", "secret-1"));
+        Assert.Equal(account.Id, (await _accounts.VerifyAsync("DEEPA", "secret-1", pool))?.Id);
+        Assert.Null(await _accounts.VerifyAsync("Deepa", "secret-2", pool));
+        Assert.Null(await _accounts.VerifyAsync("Nobody", "secret-1", pool));
+        Assert.Null(await _accounts.VerifyAsync(new string('x', 5000), new string('x', 100_000), pool));
     }
 
     [Theory]

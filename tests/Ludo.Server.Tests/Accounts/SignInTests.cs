@@ -258,7 +258,7 @@ public sealed class SignInLogTests
             var lines = log.Lines;
             Assert.Contains(lines, l => l.Contains($"Sign-in of \"{account.UserName}\"") && l.Contains("succeeded") && l.Contains(connectionId!));
             Assert.Contains(lines, l => l.Contains("Sign-in of \"demo\"") && l.Contains("failed") && l.Contains(connectionId!));
-            Assert.Contains(lines, l => l.Contains("Sign-in of \"line\\u000abreak\"") && l.Contains("failed"));
+            Assert.Contains(lines, l => l.Contains("Sign-in of \"line\\u000abreak\"") && l.Contains("refused"));
             Assert.Contains(lines, l => l.Contains("en=userLogin") && l.Contains("\"password\":\"***\""));
             Assert.DoesNotContain(lines, l => l.Contains(password) || l.Contains("Wrong-Secret-9") || l.Contains("demo1234") || l.Contains(AccountServer.AdminTokenValue));
         }

@@ -156,7 +156,8 @@ public sealed class DatabaseTests
     }
 
     /// <summary>The data directory's files and their contents (the database file and its write-ahead log).</summary>
+    /// <summary>The files of the folder and their contents, but for the lock a starting server takes.</summary>
     private static string Snapshot(string directory) =>
-        string.Join("\n", Directory.GetFiles(directory).Order().Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(
+        string.Join("\n", Directory.GetFiles(directory).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).Order().Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(
             System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 }

@@ -21,6 +21,14 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public bool AutoPong { get; set; } = true;
 
+    private volatile TaskCompletionSource? _paused;
+
+    /// <summary>Stops taking frames off the socket (after the one being read, if any), like a client that never
+    /// reads: the server's messages pile up in the socket buffers and then in its own queue.</summary>
+    public void PauseReading() => _paused = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ResumeReading() => Interlocked.Exchange(ref _paused, null)?.TrySetResult();
+
     public int PingsReceived;
 
     private readonly SemaphoreSlim _pingSignal = new(0);
@@ -40,20 +48,44 @@ internal sealed class RawSocketClient : IAsyncDisposable
     /// (or the link was lost). <see cref="Closed"/> completes earlier, before the answer is sent.</summary>
     public Task Finished => _receiveLoop ?? Task.CompletedTask;
 
-    public static async Task<RawSocketClient> OpenAsync(LudoServerHost host, string query = "EIO=4&transport=websocket", bool autoPong = true)
+    /// <param name="smallReceiveBuffer">Gives the socket an 8 KB receive buffer (which also stops the system from
+    /// growing it), so that a client that pauses reading fills its side of the link quickly.</param>
+    public static async Task<RawSocketClient> OpenAsync(LudoServerHost host, string query = "EIO=4&transport=websocket", bool autoPong = true,
+        bool smallReceiveBuffer = false)
     {
         var client = new RawSocketClient { AutoPong = autoPong };
         client._socket.Options.KeepAliveInterval = TimeSpan.Zero;
         using var timeout = new CancellationTokenSource(DefaultWait);
-        await client._socket.ConnectAsync(new Uri($"ws://127.0.0.1:{host.Port}/socket.io/?{query}"), timeout.Token);
+        var uri = new Uri($"ws://127.0.0.1:{host.Port}/socket.io/?{query}");
+        if (smallReceiveBuffer)
+        {
+            using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, ct) =>
+                {
+                    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)
+                    {
+                        NoDelay = true,
+                        ReceiveBufferSize = 8192,
+                    };
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                },
+            });
+            await client._socket.ConnectAsync(uri, invoker, timeout.Token);
+        }
+        else
+        {
+            await client._socket.ConnectAsync(uri, timeout.Token);
+        }
         client._receiveLoop = Task.Run(client.ReceiveLoopAsync);
         return client;
     }
 
     /// <summary>Opens a connection, reads the open packet and joins the default namespace.</summary>
-    public static async Task<RawSocketClient> JoinAsync(LudoServerHost host, bool autoPong = true)
+    public static async Task<RawSocketClient> JoinAsync(LudoServerHost host, bool autoPong = true, bool smallReceiveBuffer = false)
     {
-        var client = await OpenAsync(host, autoPong: autoPong);
+        var client = await OpenAsync(host, autoPong: autoPong, smallReceiveBuffer: smallReceiveBuffer);
         var open = await client.NextAsync();
         Assert.StartsWith("0{", open);
         client.SessionId = (string?)JsonNode.Parse(open[1..])!["sid"];
@@ -136,6 +168,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
                 WebSocketReceiveResult result;
                 do
                 {
+                    if (_paused is { } paused) await paused.Task;
                     result = await _socket.ReceiveAsync(buffer, CancellationToken.None);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
@@ -181,6 +214,7 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        ResumeReading();
         if (_socket.State == WebSocketState.Open)
         {
             try

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Requests;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Tests.Support;
@@ -22,6 +23,8 @@ public sealed class ServerFixture : IAsyncLifetime
         PingTimeoutMs = 1500,
         ConnectTimeoutMs = 2000,
         CloseTimeoutMs = 2000,
+        // Each server its own folder: a data folder serves one server at a time.
+        DataDirectory = Storage.TestData.NewDirectory(),
     };
 
     public async Task InitializeAsync()
@@ -29,10 +32,12 @@ public sealed class ServerFixture : IAsyncLifetime
         Host = await StartAsync(TestSettings);
     }
 
-    /// <summary>Starts a server with the test handlers and no log output.</summary>
-    public static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
+    /// <summary>Starts a server with the test handlers and no log output; with <paramref name="time"/>, every
+    /// connection timer runs on that clock.</summary>
+    public static async Task<LudoServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null, TimeProvider? time = null)
     {
-        var host = await LudoServerHost.StartAsync(settings, logging ?? (_ => { }));
+        var host = await LudoServerHost.StartAsync(settings, logging ?? (_ => { }),
+            time is null ? null : services => services.AddSingleton(time));
         host.Router.Register("echo", context => { context.Respond((JsonObject)context.Data.DeepClone()); });
         host.Router.Register("fail", (Action<RequestContext>)(_ => throw new InvalidOperationException("boom")));
         host.Router.Register("big", context =>

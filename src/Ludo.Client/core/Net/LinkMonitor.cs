@@ -12,13 +12,20 @@ internal sealed class LinkMonitor : IDisposable
 {
     private readonly CancellationTokenSource _dead = new();
     private readonly Action<string> _onDead;
+    private readonly TimeProvider _time;
     private readonly object _lock = new();
-    private Timer? _watchdog;
+    private ITimer? _watchdog;
     private TimeSpan _window = Timeout.InfiniteTimeSpan;
     private int _declared;
     private bool _disposed;
 
-    public LinkMonitor(Action<string> onDead) => _onDead = onDead;
+    /// <param name="onDead">called once, on a timer or transport thread, with the reason the link died.</param>
+    /// <param name="time">runs the watchdog's timer (the system's by default).</param>
+    public LinkMonitor(Action<string> onDead, TimeProvider? time = null)
+    {
+        _onDead = onDead;
+        _time = time ?? TimeProvider.System;
+    }
 
     /// <summary>Cancelled when the link is declared dead.</summary>
     public CancellationToken DeadToken => _dead.Token;
@@ -70,7 +77,7 @@ internal sealed class LinkMonitor : IDisposable
         lock (_lock)
         {
             if (_disposed || IsDead || _window == Timeout.InfiniteTimeSpan) return;
-            if (_watchdog is null) _watchdog = new Timer(_ => Declare("ping timeout"), null, _window, Timeout.InfiniteTimeSpan);
+            if (_watchdog is null) _watchdog = _time.CreateTimer(_ => Declare("ping timeout"), null, _window, Timeout.InfiniteTimeSpan);
             else _watchdog.Change(_window, Timeout.InfiniteTimeSpan);
         }
     }

@@ -33,6 +33,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
     private readonly TimeSpan _connectTimeout;
     private readonly TimeSpan _disconnectTimeout;
     private readonly Action<string>? _log;
+    private readonly TimeProvider _time;
 
     private Uri? _uri;
     private string? _setupError;
@@ -45,8 +46,11 @@ public sealed class SocketIoClientTransport : ISocketIoClient
     /// <param name="connectTimeout">how long one attempt may take (default 10 s).</param>
     /// <param name="disconnectTimeout">how long <see cref="Disconnect"/> waits for the close handshake (default 2 s).</param>
     /// <param name="log">receives diagnostic lines (connection faults, failed sends, handler errors).</param>
-    public SocketIoClientTransport(TimeSpan? connectTimeout = null, TimeSpan? disconnectTimeout = null, Action<string>? log = null)
+    /// <param name="time">runs the ping watchdog (the system's timers by default).</param>
+    public SocketIoClientTransport(TimeSpan? connectTimeout = null, TimeSpan? disconnectTimeout = null, Action<string>? log = null,
+        TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _connectTimeout = connectTimeout ?? TimeSpan.FromSeconds(10);
         _disconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(2);
         _log = log;
@@ -235,7 +239,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
             ConnectionTimeout = _connectTimeout,
         };
         Link? link = null;
-        var monitor = new LinkMonitor(reason => { if (link is not null) LinkLost(link, reason); });
+        var monitor = new LinkMonitor(reason => { if (link is not null) LinkLost(link, reason); }, _time);
         var io = new SocketIO(uri, options, services =>
         {
             services.AddScoped<IWebSocketClientAdapter>(sp =>

@@ -9,6 +9,8 @@ namespace Ludo.Client.Core;
 public sealed class BannerMesage : Node
 {
     public const float UnitsPerCharacter = 13, TextHeight = 24;
+    /// <summary>Longest message run across the strip; a longer one is cut with an ellipsis.</summary>
+    public const int MaxLength = 500;
 
     public readonly Node _parent;
     public readonly Label _bannerTxt;
@@ -26,6 +28,7 @@ public sealed class BannerMesage : Node
         _bannerTxt = anchor.Add(new Label("BannerText", "", 20)
         {
             Pivot = new Vector2(0, 0.5f), Position = new Vector2(stripSize.X, 0), Color = Palette.Gold, Align = TextAlign.Left,
+            PlainText = true,
         });
         // When the banner is created: remember where the text starts; hide the strip.
         _start = _bannerTxt.Position;
@@ -44,9 +47,19 @@ public sealed class BannerMesage : Node
             return;
         }
         _parent.SetActive(true);
+        text = OneLine(Label.Shorten(text, MaxLength));
         _bannerTxt.Text = text;
         _bannerTxt.Size = new Vector2(UnitsPerCharacter * text.Length, TextHeight);
         targetingX = -UnitsPerCharacter * text.Length;
+    }
+
+    /// <summary>The strip holds one line: line breaks and other control characters become spaces.</summary>
+    private static string OneLine(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars);
     }
 
     protected override void LateUpdate(double deltaTime)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ludo.Client.Account;
 using Ludo.Client.Widgets;
+using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Widgets;
@@ -10,9 +11,10 @@ namespace Ludo.Client.Core;
 
 /// <summary>
 /// The loading overlay: shown while a request is outstanding and during start-up. Each showing schedules one automatic
-/// hide in game seconds; any hide cancels every pending one, so the earliest deadline wins.
+/// hide in game seconds; any hide cancels every pending one, so the earliest deadline wins. While it shows, keys reach
+/// nothing beneath it (a second Enter must not send the same request again); Escape offers to quit.
 /// </summary>
-public sealed class Preloader : Node
+public sealed class Preloader : Node, IInputLayer
 {
     public const string LoadingText = "Loading ...", ConnectingText = "Connecting to server";
     public const string NewVersionText = "Please Download & Install new Version!";
@@ -41,6 +43,13 @@ public sealed class Preloader : Node
     }
 
     public bool IsShowing => _panel.ActiveSelf;
+
+    bool IInputLayer.IsModal => IsShowing;
+
+    void IInputLayer.OnLayerKey(Key key)
+    {
+        if (key == Key.Escape) QuitPopup.Ask();
+    }
 
     protected override void OnStart() => Runtime?.StartRoutine(StartUp(), this);
 

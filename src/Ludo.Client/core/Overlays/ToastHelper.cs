@@ -14,6 +14,8 @@ public sealed class ToastHelper : Node, IToastService
 {
     public const double ShortSeconds = 2.0, LongSeconds = 3.5, FadeSeconds = 0.18;
     public const int MaxQueued = 4;
+    /// <summary>Longest notice shown; a notice made from a server's text may be any length.</summary>
+    public const int MaxLength = 160;
 
     public static ToastHelper? Inst { get; private set; }
 
@@ -25,8 +27,8 @@ public sealed class ToastHelper : Node, IToastService
     public ToastHelper() : base("ToastHelper")
     {
         Position = new Vector2(640, 620);
-        _pill = Add(new Image("Pill") { Size = new Vector2(300, 56), Color = new Rgba(20, 22, 40, 235), CornerRadius = 28, Shadow = true });
-        _text = _pill.Add(new Label("ToastText", "", 22) { Size = new Vector2(280, 50), Color = Palette.Cream });
+        _pill = Add(new Image("Pill") { Size = new Vector2(300, 56), Color = new Rgba(20, 22, 40, 235), CornerRadius = 28, Shadow = true, ClipChildren = true });
+        _text = _pill.Add(new Label("ToastText", "", 22) { Size = new Vector2(280, 50), Color = Palette.Cream, PlainText = true });
         _pill.SetActive(false);
         Inst = this;
     }
@@ -40,6 +42,7 @@ public sealed class ToastHelper : Node, IToastService
     public void Show(string text, int duration)
     {
         if (string.IsNullOrEmpty(text)) return;
+        text = Label.Shorten(text, MaxLength);
         // Repeated presses must not pile up a minute of the same notice.
         if (Current == text && _queue.Count == 0) { _shownFor = Math.Min(_shownFor, FadeSeconds); return; }
         if (_queue.Count >= MaxQueued) _queue.Dequeue();

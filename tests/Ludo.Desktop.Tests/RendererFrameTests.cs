@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+using Ludo.Client;
+using Ludo.Client.Core;
+using Ludo.Client.Core.Net;
+using Ludo.Desktop.Gallery;
+using Ludo.Desktop.Platform;
+using Ludo.Desktop.Rendering;
+using Ludo.Engine;
+using Ludo.Engine.Hosting;
+using Ludo.Engine.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// The renderer in a real window of this process (the only game the test run creates; everything happens on the one
+/// thread that made it): each screen of the game, and the gallery, drawn frame after frame on a manual clock.
+/// </summary>
+public class RendererFrameTests
+{
+    private const int WarmFrames = 10, MeasuredFrames = 20;
+
+    private sealed class Window : Game
+    {
+        public Window()
+        {
+            _ = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720,
+                SynchronizeWithVerticalRetrace = false, GraphicsProfile = GraphicsProfile.HiDef,
+            };
+        }
+    }
+
+    /// <summary>A link that opens at once and lets the test play the server.</summary>
+    private sealed class LoopbackSocket : ISocketIoClient
+    {
+        private readonly Dictionary<string, List<Action<JsonNode?>>> _handlers = new();
+        public string Address { get; set; } = "";
+        public bool IsConnected { get; private set; }
+        public void Setup() { }
+        public void Connect()
+        {
+            if (IsConnected) return;
+            IsConnected = true;
+            Raise("open");
+        }
+        public void On(string eventName, Action<JsonNode?> handler)
+        {
+            if (!_handlers.TryGetValue(eventName, out var list)) _handlers[eventName] = list = new();
+            list.Add(handler);
+        }
+        public bool Emit(string eventName, JsonNode payload) => IsConnected;
+        public void Disconnect() => IsConnected = false;
+        public void ClearSession() => IsConnected = false;
+        public void Dispose() { }
+        public void Raise(string eventName, JsonNode? payload = null)
+        {
+            if (_handlers.TryGetValue(eventName, out var list)) foreach (var h in list.ToList()) h(payload);
+        }
+    }
+
+    private sealed record Measured(string Screen, long Bytes, bool StillNeedsRedraw, int Nodes);
+
+    private static Measured Measure(string screen, NodeRenderer renderer, GraphicsDevice device, Runtime runtime, Action step, Func<double> now)
+    {
+        var box = Letterbox.For(1280, 720);
+        double last = now();
+        long bytes = 0;
+        for (int i = 0; i < WarmFrames + MeasuredFrames; i++)
+        {
+            step();
+            double t = now();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.NeedsRedraw(runtime.Root, box, t);
+            renderer.Draw(runtime.Root, box, t, t - last);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= WarmFrames) bytes += after - before;
+            last = t;
+            device.Present();
+        }
+        return new Measured(screen, bytes, renderer.NeedsRedraw(runtime.Root, box, now()), renderer.DrawnNodes);
+    }
+
+    /// <summary>Draws one frame of a still tree and reads it back.</summary>
+    private static Color[] Frame(NodeRenderer renderer, GraphicsDevice device, Runtime runtime, Letterbox box, double now)
+    {
+        renderer.Draw(runtime.Root, box, now, 0);
+        var pixels = new Color[1280 * 720];
+        device.GetBackBufferData(pixels);
+        device.Present();
+        return pixels;
+    }
+
+    [WindowFact]
+    public void Steady_frames_allocate_nothing_on_any_screen()
+    {
+        using var dir = new TempDir();
+        using var window = new Window();
+        window.RunOneFrame();
+        var device = window.GraphicsDevice;
+        using var fonts = new Fonts();
+        using var renderer = new NodeRenderer(device, fonts);
+        var results = new List<Measured>();
+
+        var host = new TestHost(1.0 / 60);
+        var socket = new LoopbackSocket();
+        var platform = MemoryPlatform.Create(new ScriptedHttp { Handler = _ => Task.FromResult(new HttpResult(200, Array.Empty<byte>(), null)) });
+        var game = new LudoGame(host.Runtime, platform, new ClientSettings(), () => socket);
+        game.Start();
+        host.RunFor(1.5);
+        void Step() => host.Step();
+        results.Add(Measure("sign-in", renderer, device, host.Runtime, Step, () => host.Clock.Now));
+
+        socket.Raise("res", JsonNode.Parse("""{"en":"userLogin","data":{"userName":"asha","chips":1234567}}"""));
+        host.RunFor(1.5);
+        results.Add(Measure("dashboard", renderer, device, host.Runtime, Step, () => host.Clock.Now));
+
+        var dashboard = game.Dashboard!;
+        dashboard.OnUiClick("playnow");
+        dashboard.playTableUpdate(JsonNode.Parse("""[{"tableId":"t1","entryFee":10,"players":4},{"tableId":"t2","entryFee":50,"players":2}]"""));
+        host.RunFor(1.0);
+        results.Add(Measure("table list", renderer, device, host.Runtime, Step, () => host.Clock.Now));
+
+        AlertUI.Show(game.Hub!.PopupLayer ?? host.Runtime.Root, "The table is full. Please choose another one.");
+        host.RunFor(1.0);
+        results.Add(Measure("alert", renderer, device, host.Runtime, Step, () => host.Clock.Now));
+
+        var galleryHost = new TestHost(1.0 / 60);
+        using var desktop = DesktopPlatform.Create(dir.Path, true, () => null, _ => { });
+        new GalleryScene(new HostContext(galleryHost.Runtime, desktop, renderer, device)).Start();
+        galleryHost.RunFor(1.0);
+        results.Add(Measure("gallery", renderer, device, galleryHost.Runtime, () => galleryHost.Step(), () => galleryHost.Clock.Now));
+
+        // A cached backdrop looks exactly like one drawn directly, also letterboxed at an odd scale.
+        var odd = new Letterbox(0.78125f, 140, 68, 1280, 720);
+        foreach (var box in new[] { Letterbox.For(1280, 720), odd })
+        {
+            renderer.CacheStaticLayers = false;
+            var direct = Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            int directNodes = renderer.DrawnNodes;
+            renderer.CacheStaticLayers = true;
+            for (int i = 0; i < 3; i++) Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            var cached = Frame(renderer, device, galleryHost.Runtime, box, galleryHost.Clock.Now);
+            Assert.True(renderer.DrawnNodes < directNodes, $"scale {box.Scale}: no layer was copied ({renderer.DrawnNodes} nodes drawn)");
+            int differing = 0, worst = 0;
+            for (int i = 0; i < direct.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(direct[i].R - cached[i].R), Math.Max(Math.Abs(direct[i].G - cached[i].G), Math.Abs(direct[i].B - cached[i].B)));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+            // Text placed between pixels may be sampled a hair differently once shifted into the layer's texture.
+            Assert.True(worst <= 2 && differing < 100, $"scale {box.Scale}: {differing} pixels differ, by up to {worst}");
+        }
+
+        Assert.All(results, r => Assert.True(r.Bytes == 0, $"{r.Screen}: {r.Bytes} bytes in {MeasuredFrames} frames"));
+        Assert.All(results, r => Assert.True(r.Nodes > 5, $"{r.Screen}: only {r.Nodes} nodes drawn"));
+        Assert.True(renderer.LayerRenders > 0, "no backdrop was cached");
+        // Screens at rest need no further frames; the gallery's spinner and sparks never rest.
+        Assert.Equal(new[] { false, false, false, false, true }, results.Select(r => r.StillNeedsRedraw));
+    }
+}
