@@ -146,7 +146,7 @@ public sealed class LudoHost : Game
         _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log);
         _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
         _platform.Lifetime.QuitRequested += () => _exitRequested = true;
-        _fonts = new Fonts();
+        _fonts = new Fonts(fallback: new FallbackFonts(log: _log));
         _renderer = new NodeRenderer(GraphicsDevice, _fonts);
         _renderer.UnknownSprite += name => _log($"no artwork named '{name}': drawn as a plain rectangle");
         _input = new DesktopInput(_runtime.Input, _platform.Services.Clipboard);

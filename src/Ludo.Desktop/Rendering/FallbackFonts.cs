@@ -100,8 +100,6 @@ public sealed unsafe class FallbackFonts : IDisposable
             _view = view;
             _pointer = pointer;
             Info = info;
-            int ascent, descent, lineGap;
-            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         }
 
         public string Path { get; }
