@@ -113,5 +113,6 @@ public static class MemoryPlatform
         Device = device ?? new FixedDeviceInfo(),
         AppEvents = new RecordingAppEvents(),
         Lifetime = new RecordingAppLifetime(),
+        TextMeasurer = new EstimatedTextMeasurer(),
     };
 }
