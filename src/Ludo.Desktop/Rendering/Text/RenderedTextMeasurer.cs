@@ -62,17 +62,19 @@ public sealed class RenderedTextMeasurer : ITextMeasurer
         if (measure == null) return _fallback.Measure(text, fontSize, bold, wrapWidth);
         float view = _viewScale();
         if (!(view > 0) || !float.IsFinite(view)) view = 1;
-        // The same pixel size as LabelDrawer picks for a label drawn at the layout's scale.
-        float wanted = fontSize * view;
-        if (!(wanted >= Fonts.MinPixels)) return _fallback.Measure(text, fontSize, bold, wrapWidth);
-        int fontPx = (int)MathF.Round(MathF.Min(wanted, Fonts.MaxPixels));
-        float k = fontPx / fontSize;
+        // The pixel size LabelDrawer picks for a label drawn at the layout's scale.
+        if (!DrawMath.LabelPixels(fontSize, DrawMath.TextScale(view, view), out int fontPx, out float k))
+            return _fallback.Measure(text, fontSize, bold, wrapWidth);
         if (!float.IsFinite(wrapWidth)) wrapWidth = 0;
 
         var key = (text, fontSize, bold, wrapWidth, fontPx);
         if (ReferenceEquals(_lastKey.Text, text) && _lastKey == key) return _lastSize;
 
-        string shown = text.Length > MaxMeasuredLength ? text[..MaxMeasuredLength] : text;
+        // Breaks and spaces after the last letter take room in a layout but show nothing, and a box that leaves them
+        // out cuts nothing: ending at the last letter, the box scrolls no further than the last line.
+        int end = Math.Min(text.Length, MaxMeasuredLength);
+        while (end > 0 && text[end - 1] is ' ' or '\n') end--;
+        string shown = end == text.Length ? text : text[..end];
         _run[0] = new TextRun(shown, Rgba.White, false);
         var box = new TextBox(wrapWidth > 0 ? wrapWidth * k : 0, 0, TextAlign.Left, 0, wrapWidth > 0, bold);
         _layout.Layout(_run, box, fontPx, measure, _pieces);
