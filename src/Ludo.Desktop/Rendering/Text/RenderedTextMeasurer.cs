@@ -12,7 +12,7 @@ namespace Ludo.Desktop.Rendering.Text;
 public sealed class RenderedTextMeasurer : ITextMeasurer
 {
     /// <summary>Longest text measured; the rest of a longer one is left out, as the label's box cuts it anyway.</summary>
-    public const int MaxMeasuredLength = 8192;
+    public const int MaxMeasuredLength = 4096;
 
     private readonly TextLayout _layout = new();
     private readonly List<TextPiece> _pieces = new();
