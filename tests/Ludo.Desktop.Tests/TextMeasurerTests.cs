@@ -123,6 +123,28 @@ public class RenderedTextMeasurerTests : IClassFixture<GameFonts>
         Assert.Equal(new EstimatedTextMeasurer().Measure(Running, 26, false, 540), measurer.Measure(Running, 26, false, 540));
     }
 
+    [Fact]
+    public void Emoji_past_the_measured_length_are_not_cut_in_half()
+    {
+        var measurer = new RenderedTextMeasurer();
+        var seen = new List<string>();
+        measurer.Attach(new RecordingMeasure(new FontMeasure(_fonts), seen), () => 1);
+        string text = "a" + string.Concat(Enumerable.Repeat("\U0001F3B2", RenderedTextMeasurer.MaxMeasuredLength));
+        var size = measurer.Measure(text, 26, false, 540);
+        Assert.True(size.Y > 0 && float.IsFinite(size.Y));
+        Assert.DoesNotContain(seen, s => s.Length > 0 && char.IsHighSurrogate(s[^1]));
+    }
+
+    private sealed class RecordingMeasure(ITextMeasure inner, List<string> seen) : ITextMeasure
+    {
+        public float Width(ReadOnlySpan<char> text, int fontPx, bool bold)
+        {
+            seen.Add(text.ToString());
+            return inner.Width(text, fontPx, bold);
+        }
+        public float LineHeight(int fontPx, bool bold) => inner.LineHeight(fontPx, bold);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

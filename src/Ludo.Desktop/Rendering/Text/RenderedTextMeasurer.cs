@@ -39,8 +39,6 @@ public sealed class RenderedTextMeasurer : ITextMeasurer
     /// <summary>Measures as <paramref name="renderer"/> draws, at the scale of the frame it drew last.</summary>
     public void Attach(NodeRenderer renderer) => Attach(renderer.TextMeasure, () => renderer.ViewScale);
 
-    public bool IsAttached => _measure != null;
-
     public int Revision
     {
         get
@@ -73,6 +71,7 @@ public sealed class RenderedTextMeasurer : ITextMeasurer
         // Breaks and spaces after the last letter take room in a layout but show nothing, and a box that leaves them
         // out cuts nothing: ending at the last letter, the box scrolls no further than the last line.
         int end = Math.Min(text.Length, MaxMeasuredLength);
+        if (end < text.Length && char.IsHighSurrogate(text[end - 1])) end--; // never half an emoji
         while (end > 0 && text[end - 1] is ' ' or '\n') end--;
         string shown = end == text.Length ? text : text[..end];
         _run[0] = new TextRun(shown, Rgba.White, false);
