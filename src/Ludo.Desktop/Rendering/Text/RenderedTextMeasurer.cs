@@ -27,7 +27,7 @@ public sealed class RenderedTextMeasurer : ITextMeasurer
     private (string Text, float FontSize, bool Bold, float WrapWidth, int FontPx) _lastKey;
     private Vector2 _lastSize;
 
-    /// <summary>Measures from now on with <paramref name="measure"/> at the scale <paramref name="viewScale"/> reports.</summary>
+    /// <summary>Measures with <paramref name="measure"/>, at the scale <paramref name="viewScale"/> reports, instead of guessing.</summary>
     public void Attach(ITextMeasure measure, Func<float> viewScale)
     {
         _measure = measure;
