@@ -14,6 +14,8 @@ public sealed class GameScene : IHostedScene
     public GameScene(HostContext context, ClientSettings settings, Task? serverReady = null)
     {
         _serverReady = serverReady ?? Task.CompletedTask;
+        // Overlays size server texts to their true height only once they measure with the fonts that draw them.
+        context.Platform.TextMeasurer.Attach(context.Renderer);
         _game = new LudoGame(context.Runtime, context.Platform.Services, settings);
         _game.ScreenOpened += name => ScreenOpened?.Invoke(name);
     }

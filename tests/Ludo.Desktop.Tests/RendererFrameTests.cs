@@ -5,6 +5,7 @@ using Ludo.Client.Core.Net;
 using Ludo.Desktop.Gallery;
 using Ludo.Desktop.Platform;
 using Ludo.Desktop.Rendering;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Platform;
@@ -160,5 +161,48 @@ public class RendererFrameTests
         Assert.True(renderer.LayerRenders > 0, "no backdrop was cached");
         // Screens at rest need no further frames; the gallery's spinner and sparks never rest.
         Assert.Equal(new[] { false, false, false, false, true }, results.Select(r => r.StillNeedsRedraw));
+
+        ALongAlertScrollsToItsLastLineAndNoFurther(renderer, device, odd);
+    }
+
+    /// <summary>
+    /// An alert sized by the renderer's own measure, drawn at two window scales: scrolled to the end, its label's last
+    /// drawn line is the message's last, nothing is cut, and the label is exactly as tall as the lines drawn.
+    /// </summary>
+    private static void ALongAlertScrollsToItsLastLineAndNoFurther(NodeRenderer renderer, GraphicsDevice device, Letterbox odd)
+    {
+        var measurer = new RenderedTextMeasurer();
+        measurer.Attach(renderer);
+        var host = new TestHost(1.0 / 60);
+        var platform = MemoryPlatform.Create(new ScriptedHttp { Handler = _ => Task.FromResult(new HttpResult(200, Array.Empty<byte>(), null)) },
+            textMeasurer: measurer);
+        var game = new LudoGame(host.Runtime, platform, new ClientSettings(), () => new LoopbackSocket());
+        game.Start();
+        host.RunFor(1.0);
+        string message = string.Join("\n", Enumerable.Range(1, 20).Select(i => i % 4 == 0
+            ? $"LINE {i}: WIDE CAPITALS MMMM WWWW QQQQ MMMM WWWW"
+            : $"Line {i}: tables finish their round before the server restarts for maintenance.")) + "\nThe last line";
+        var alert = AlertUI.Show(game.Hub!.PopupLayer ?? host.Runtime.Root, message);
+        Assert.Equal(message, alert.msg.Text); // shown whole, not shortened
+
+        foreach (var box in new[] { Letterbox.For(1280, 720), odd })
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                host.Step();
+                renderer.Draw(host.Runtime.Root, box, host.Clock.Now, 1.0 / 60);
+                device.Present();
+            }
+            alert.MessageBox.ScrollOffset = float.MaxValue;
+            Frame(renderer, device, host.Runtime, box, host.Clock.Now);
+
+            var pieces = NodeCache.Of(alert.msg).Pieces;
+            Assert.DoesNotContain(pieces, p => p.Text.Contains(TextLayout.Ellipsis));
+            int lastLine = pieces.Max(p => p.Line);
+            Assert.Equal("The last line", string.Concat(pieces.Where(p => p.Line == lastLine).Select(p => p.Text)).Trim());
+            Assert.True(DrawMath.LabelPixels(AlertUI.MessageFontSize, box.Scale, out int px, out float k));
+            Assert.Equal(alert.msg.Size.Y, (lastLine + 1) * renderer.TextMeasure.LineHeight(px, false) / k, 2);
+            Assert.Equal(alert.msg.Size.Y - alert.MessageBox.Size.Y, alert.MessageBox.ScrollOffset, 2);
+        }
     }
 }

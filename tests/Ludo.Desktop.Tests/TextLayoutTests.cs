@@ -163,6 +163,27 @@ public class TextLayoutOddInputTests
 
 public class FontMeasureTests
 {
+    private const string Die = "\U0001F3B2";
+
+    [Theory]
+    [InlineData(40, 0, true)]     // a word of emoji wider than the line is broken between emoji
+    [InlineData(5, 0, true)]      // a line narrower than one emoji still takes one
+    [InlineData(35, 20, false)]   // an unwrapped line cut before the ellipsis
+    [InlineData(15, 20, false)]
+    public void Emoji_are_never_measured_or_cut_in_half(float width, float height, bool wrap)
+    {
+        using var fonts = new Ludo.Desktop.Rendering.Fonts();
+        var measure = new FontMeasure(fonts);
+        foreach (var text in new[] { "a" + string.Concat(Enumerable.Repeat(Die, 40)), string.Concat(Enumerable.Repeat(Die, 40)) })
+        {
+            var pieces = new List<TextPiece>();
+            // The font's own measure fails on half a pair, so laying out at all shows the fault.
+            new TextLayout().Layout(new List<TextRun> { new(text, Rgba.White, false) }, new TextBox(width, height, TextAlign.Left, 0, wrap), 10, measure, pieces);
+            Assert.NotEmpty(pieces);
+            Assert.All(pieces, p => Assert.False(p.Text.Length > 0 && (char.IsHighSurrogate(p.Text[^1]) || char.IsLowSurrogate(p.Text[0])), p.Text));
+        }
+    }
+
     [Fact]
     public void The_game_fonts_measure_without_a_window_and_lay_out_a_megabyte_label_by_the_part_that_shows()
     {

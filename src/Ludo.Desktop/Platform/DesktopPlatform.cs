@@ -1,4 +1,5 @@
 using Ludo.Desktop.Audio;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Desktop.Platform;
@@ -6,8 +7,10 @@ namespace Ludo.Desktop.Platform;
 /// <summary>The platform services of the desktop, built once per run.</summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http, DesktopAppLifetime lifetime)
+    private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http,
+        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer)
     {
+        TextMeasurer = textMeasurer;
         Lifetime = lifetime;
         Directory = directory;
         Services = services;
@@ -25,6 +28,8 @@ public sealed class DesktopPlatform : IDisposable
     public DesktopSoundPlayer Sound { get; }
     /// <summary>Raises <see cref="DesktopAppLifetime.QuitRequested"/> when the game asks to quit.</summary>
     public DesktopAppLifetime Lifetime { get; }
+    /// <summary>Guesses text sizes until the window's renderer is attached to it, then measures with its fonts.</summary>
+    public RenderedTextMeasurer TextMeasurer { get; }
 
     /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
@@ -38,6 +43,7 @@ public sealed class DesktopPlatform : IDisposable
         var sound = new DesktopSoundPlayer(log);
         var http = new DesktopHttp();
         var lifetime = new DesktopAppLifetime();
+        var textMeasurer = new RenderedTextMeasurer();
         var services = new PlatformServices
         {
             Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
@@ -52,8 +58,9 @@ public sealed class DesktopPlatform : IDisposable
             Device = new DesktopDeviceInfo(directory, serverOnLoopback),
             AppEvents = new LogAppEvents(log),
             Lifetime = lifetime,
+            TextMeasurer = textMeasurer,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer);
     }
 
     public void Dispose()

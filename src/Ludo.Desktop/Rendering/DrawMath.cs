@@ -62,4 +62,22 @@ public static class DrawMath
         if (MathF.Abs(drawn / view - 1) < 0.01f) return view;
         return MathF.Pow(2, MathF.Round(MathF.Log2(drawn) * 8) / 8);
     }
+
+    /// <summary>
+    /// The whole pixel size a label's text is rasterised at for a scale from <see cref="TextScale"/>, and the pixels
+    /// per reference unit that size gives; false when the text would be too small to read (or the scale is not a number).
+    /// </summary>
+    public static bool LabelPixels(float fontSize, float textScale, out int fontPx, out float pixelsPerUnit)
+    {
+        float wanted = fontSize * textScale;
+        if (!(wanted >= Fonts.MinPixels))
+        {
+            fontPx = 0;
+            pixelsPerUnit = 0;
+            return false;
+        }
+        fontPx = (int)MathF.Round(MathF.Min(wanted, Fonts.MaxPixels));
+        pixelsPerUnit = fontPx / fontSize;
+        return true;
+    }
 }

@@ -1,4 +1,5 @@
 using Ludo.Desktop.Rendering.Drawers;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
 using Microsoft.Xna.Framework;
@@ -59,6 +60,10 @@ public sealed class NodeRenderer : IDisposable
     }
 
     public ArtCache Art { get; }
+    /// <summary>The fonts' measure that labels are laid out with.</summary>
+    public ITextMeasure TextMeasure => _ctx.Measure;
+    /// <summary>Pixels per reference unit of the last frame drawn (1 before the first).</summary>
+    public float ViewScale => _ctx.ViewScale;
     public DrawerRegistry Drawers => _drawers;
     /// <summary>Nodes drawn in the last frame (for diagnostics).</summary>
     public int DrawnNodes { get; private set; }

@@ -99,7 +99,7 @@ public sealed class FixedDeviceInfo : IDeviceInfo
 public static class MemoryPlatform
 {
     /// <summary>A complete set of in-memory services for tests.</summary>
-    public static PlatformServices Create(IHttpService? http = null, IDeviceInfo? device = null) => new()
+    public static PlatformServices Create(IHttpService? http = null, IDeviceInfo? device = null, ITextMeasurer? textMeasurer = null) => new()
     {
         Preferences = new MemoryPreferences(),
         Credentials = new MemoryCredentialStore(),
@@ -113,5 +113,6 @@ public static class MemoryPlatform
         Device = device ?? new FixedDeviceInfo(),
         AppEvents = new RecordingAppEvents(),
         Lifetime = new RecordingAppLifetime(),
+        TextMeasurer = textMeasurer ?? new EstimatedTextMeasurer(),
     };
 }

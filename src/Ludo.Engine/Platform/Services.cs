@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ludo.Engine.Platform;
 
 /// <summary>Plays the game's sound effects by clip id.</summary>
@@ -53,6 +55,21 @@ public interface IAppLifetime { void RequestQuit(); }
 /// <summary>Records named app events (the analytics sink).</summary>
 public interface IAppEvents { void Log(string eventName); }
 
+/// <summary>
+/// How much room a label's text takes, in reference units, as the platform's renderer lays it out: plain text (no
+/// markup), explicit line breaks, and word wrap at <c>wrapWidth</c> (zero or less: one line per explicit break).
+/// Called on the frame thread.
+/// </summary>
+public interface ITextMeasurer
+{
+    /// <summary>The width of the widest line and the height of all lines together.</summary>
+    Vector2 Measure(string text, float fontSize, bool bold, float wrapWidth);
+
+    /// <summary>Changes whenever earlier answers may no longer hold (the window was resized, so glyphs are drawn at
+    /// another size); whoever keeps a measurement measures again when it changes.</summary>
+    int Revision => 0;
+}
+
 /// <summary>The platform's services as one bundle handed to the game.</summary>
 public sealed class PlatformServices
 {
@@ -69,4 +86,6 @@ public sealed class PlatformServices
     public required IAppEvents AppEvents { get; init; }
     /// <summary>A host that cannot be quit from inside (a test) keeps the default, which only counts the requests.</summary>
     public IAppLifetime Lifetime { get; init; } = new RecordingAppLifetime();
+    /// <summary>A host without fonts of its own (a test) keeps the default, which guesses from character counts.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new EstimatedTextMeasurer();
 }

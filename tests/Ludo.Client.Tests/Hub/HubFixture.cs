@@ -13,7 +13,7 @@ namespace Ludo.Client.Tests.Hub;
 internal sealed class HubFixture
 {
     public HubFixture(Action<ClientSettings>? configure = null, Action<PlatformServices>? preparePlatform = null, bool reachable = true, bool socketOpens = true,
-        TimeProvider? workClock = null)
+        TimeProvider? workClock = null, ITextMeasurer? textMeasurer = null)
     {
         Settings = new ClientSettings();
         configure?.Invoke(Settings);
@@ -24,7 +24,7 @@ internal sealed class HubFixture
                 : new HttpResult(0, Array.Empty<byte>(), "unreachable")),
         };
         Reachable = reachable;
-        Platform = MemoryPlatform.Create(Http, Device);
+        Platform = MemoryPlatform.Create(Http, Device, textMeasurer);
         preparePlatform?.Invoke(Platform);
         Socket.ConnectSucceeds = socketOpens;
         Host = new TestHost(1.0 / 50.0, workClock);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Core;
@@ -19,7 +20,6 @@ public sealed class AlertUI : Node, IInputLayer
     /// <summary>Most alerts stacked at once: a further distinct one pushes out the oldest.</summary>
     public const int MaxOpen = 3;
     public const float MessageFontSize = 26;
-    private const float AverageCharacterEm = 0.5f, LineEm = 1.15f;
     public static readonly Vector2 PanelSize = new(620, 330), MessageBoxSize = new(540, 150);
 
     /// <summary>The topmost open alert, or null when none is open.</summary>
@@ -31,6 +31,9 @@ public sealed class AlertUI : Node, IInputLayer
     public readonly ScrollView MessageBox;
     public string apkUrl = "";
     private bool _closing;
+    private string? _measuredText;
+    private ITextMeasurer? _measuredWith;
+    private int _measuredRevision;
 
     /// <summary>Builds a fresh alert (the hub's alert template); it opens when it first runs.</summary>
     public AlertUI() : base("AlertUI")
@@ -108,12 +111,46 @@ public sealed class AlertUI : Node, IInputLayer
         Message = message ?? "";
         apkUrl = url ?? "";
         msg.Text = ForDisplay(Message);
-        // A message that does not fit starts at the top of its box and scrolls; a short one sits in the middle.
-        float height = Math.Max(MessageBoxSize.Y, EstimatedHeight(msg.Text, MessageBoxSize.X, MessageFontSize));
+        SizeMessage();
+        MessageBox.ScrollOffset = 0;
+    }
+
+    /// <summary>
+    /// Makes the message's label exactly as tall as its lines, so the box scrolls to the last line and no further.
+    /// A message that does not fit starts at the top of its box and scrolls; a short one sits in the middle.
+    /// </summary>
+    private void SizeMessage()
+    {
+        var measurer = Measurer;
+        _measuredText = msg.Text;
+        _measuredWith = measurer;
+        _measuredRevision = measurer.Revision;
+        float height = MessageBoxSize.Y;
+        try
+        {
+            float measured = measurer.Measure(msg.Text, MessageFontSize, msg.Bold, MessageBoxSize.X).Y;
+            if (float.IsFinite(measured)) height = Math.Max(height, measured);
+        }
+        catch (Exception ex)
+        {
+            // A measurer that fails must not lose the message: the estimate sizes it instead.
+            GameLog.Write("[AlertUI] text measurement failed: " + ex.GetType().Name);
+            height = Math.Max(height, EstimatedHeight(msg.Text, MessageBoxSize.X, MessageFontSize));
+        }
         msg.Size = new Vector2(MessageBoxSize.X, height);
         msg.VerticalAlign = height > MessageBoxSize.Y ? 0 : 0.5f;
         MessageBox.Layout();
-        MessageBox.ScrollOffset = 0;
+    }
+
+    private static ITextMeasurer Measurer => GS.Inst?.Platform.TextMeasurer ?? Estimate;
+    private static readonly ITextMeasurer Estimate = new EstimatedTextMeasurer();
+
+    protected override void Update(double deltaTime)
+    {
+        // The window's scale changed, or the text was set straight on the label: its lines are no longer those measured.
+        var measurer = Measurer;
+        if (!ReferenceEquals(_measuredText, msg.Text) || !ReferenceEquals(_measuredWith, measurer) || measurer.Revision != _measuredRevision)
+            SizeMessage();
     }
 
     /// <summary>The message as shown: shortened, with control characters other than line breaks as spaces.</summary>
@@ -126,20 +163,9 @@ public sealed class AlertUI : Node, IInputLayer
         return new string(chars);
     }
 
-    /// <summary>
-    /// A generous guess of the wrapped text's height: the layout's font is measured only where it is drawn, and a box
-    /// a little too tall only leaves space below the last line.
-    /// </summary>
-    public static float EstimatedHeight(string text, float width, float fontSize)
-    {
-        // On the shipped font running text averages about 0.4 em a character and lines lie 1 em apart; the guess
-        // leaves room for wider letters.
-        float perLine = Math.Max(1, MathF.Floor(width / (fontSize * AverageCharacterEm)));
-        int lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-            lines += Math.Max(1, (int)MathF.Ceiling(paragraph.Length / perLine));
-        return lines * fontSize * LineEm;
-    }
+    /// <summary>A generous guess of the wrapped text's height, for a platform that cannot measure its fonts.</summary>
+    public static float EstimatedHeight(string text, float width, float fontSize) =>
+        Estimate.Measure(text ?? "", fontSize, false, width).Y;
 
     protected override void OnStart() => PopupAnimation.ScaleOpen(Obj);
 

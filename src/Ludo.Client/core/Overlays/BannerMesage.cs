@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Core;
@@ -17,6 +18,8 @@ public sealed class BannerMesage : Node
     public float targetingX;
     public float speed;
     private readonly Vector2 _start;
+    private ITextMeasurer? _measuredWith;
+    private int _measuredRevision;
 
     public BannerMesage(Vector2 stripSize, float speed = 90) : base("BannerMesage")
     {
@@ -49,8 +52,35 @@ public sealed class BannerMesage : Node
         _parent.SetActive(true);
         text = OneLine(Label.Shorten(text, MaxLength));
         _bannerTxt.Text = text;
-        _bannerTxt.Size = new Vector2(UnitsPerCharacter * text.Length, TextHeight);
-        targetingX = -UnitsPerCharacter * text.Length;
+        SizeText();
+    }
+
+    /// <summary>The label as wide as its one line, so the text restarts just as its last letter has passed.</summary>
+    private void SizeText()
+    {
+        var measurer = GS.Inst?.Platform.TextMeasurer;
+        string text = _bannerTxt.Text;
+        _measuredWith = measurer;
+        _measuredRevision = measurer?.Revision ?? 0;
+        float width = UnitsPerCharacter * text.Length, height = TextHeight;
+        if (measurer != null)
+        {
+            try
+            {
+                var size = measurer.Measure(text, _bannerTxt.FontSize, _bannerTxt.Bold, 0);
+                if (float.IsFinite(size.X) && float.IsFinite(size.Y) && size.X >= 0)
+                {
+                    width = size.X;
+                    height = Math.Max(TextHeight, size.Y);
+                }
+            }
+            catch (Exception ex)
+            {
+                GameLog.Write("[BannerMesage] text measurement failed: " + ex.GetType().Name);
+            }
+        }
+        _bannerTxt.Size = new Vector2(width, height);
+        targetingX = -width;
     }
 
     /// <summary>The strip holds one line: line breaks and other control characters become spaces.</summary>
@@ -65,6 +95,9 @@ public sealed class BannerMesage : Node
     protected override void LateUpdate(double deltaTime)
     {
         if (!_parent.ActiveSelf) return;
+        // After a change of the window's scale the line has another width in layout units.
+        var measurer = GS.Inst?.Platform.TextMeasurer;
+        if (!ReferenceEquals(measurer, _measuredWith) || (measurer != null && measurer.Revision != _measuredRevision)) SizeText();
         float x = _bannerTxt.Position.X - speed * (float)deltaTime;
         if (x < targetingX) x = _start.X;
         _bannerTxt.Position = new Vector2(x, 0);

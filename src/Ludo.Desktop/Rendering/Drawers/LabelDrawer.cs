@@ -37,11 +37,7 @@ public sealed class LabelDrawer : INodeDrawer
         var l = (Label)node;
         if (l.Color.A == 0 && l.Text.Length == 0) return;
         DrawMath.Decompose(m, out float rot, out float sx, out float sy);
-        float k = DrawMath.TextScale(sy, ctx.ViewScale);
-        float wanted = l.FontSize * k;
-        if (!(wanted >= Fonts.MinPixels)) return; // too small to read (or not a number)
-        int fontPx = (int)MathF.Round(MathF.Min(wanted, Fonts.MaxPixels));
-        k = fontPx / l.FontSize;
+        if (!DrawMath.LabelPixels(l.FontSize, DrawMath.TextScale(sy, ctx.ViewScale), out int fontPx, out float k)) return;
         var cache = NodeCache.Of(l);
         // Runs come from the label itself: a plain-text label's single literal run is never parsed for markup.
         var runs = l.Runs;

@@ -303,23 +303,30 @@ public sealed class TextLayout
     private static int NoSplit(string text, int end, int start) =>
         end > start + 1 && end < text.Length && char.IsLowSurrogate(text[end]) && char.IsHighSurrogate(text[end - 1]) ? end - 1 : end;
 
+    /// <summary>The index just past the character at <paramref name="i"/>, a surrogate pair (an emoji) being one character.</summary>
+    private static int NextCharacter(string text, int i) =>
+        i + 1 < text.Length && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]) ? i + 2 : i + 1;
+
     /// <summary>The end of the longest stretch from <paramref name="start"/> no wider than <paramref name="width"/>;
-    /// at least one character unless <paramref name="allowNone"/>.</summary>
+    /// at least one character unless <paramref name="allowNone"/>. Never ends between the halves of a surrogate pair:
+    /// the font reads a lone half past the end of the text.</summary>
     private int FitPrefix(string text, int start, int end, float width, bool bold, bool allowNone = false)
     {
-        int lo = allowNone ? start : NoSplit(text, start + 1, start), hi = end;
+        int first = Math.Min(end, NextCharacter(text, start));
+        int lo = allowNone ? start : first, hi = end;
         if (lo >= hi) return Math.Min(hi, Math.Max(lo, start));
         if (Width(text, start, hi, bold) <= width) return hi;
-        // Widths grow with length: the longest prefix that fits, by bisection.
+        // Widths grow with length: the longest prefix that fits, by bisection over character boundaries.
         while (hi - lo > 1)
         {
-            int mid = NoSplit(text, (lo + hi) / 2, start);
-            if (mid <= lo) mid = lo + 1;
+            int mid = (lo + hi) / 2;
+            if (char.IsLowSurrogate(text[mid]) && char.IsHighSurrogate(text[mid - 1])) mid--;
+            if (mid <= lo) mid = NextCharacter(text, lo);
+            if (mid >= hi) break;
             if (Width(text, start, mid, bold) <= width) lo = mid;
             else hi = mid;
         }
-        if (!allowNone && lo == start) lo = NoSplit(text, start + 1, start);
-        return NoSplit(text, lo, start);
+        return !allowNone && lo == start ? first : lo;
     }
 }
 
