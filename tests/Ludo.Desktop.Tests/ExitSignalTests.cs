@@ -24,7 +24,7 @@ public class ExitSignalTests
         var dll = WindowTests.DesktopAssembly();
         Assert.True(dll != null, "the desktop executable was not built next to the tests");
         using var dir = new TempDir();
-        int port = FreePort();
+        int port = Loopback.FreePort();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -82,14 +82,6 @@ public class ExitSignalTests
 
     private static string Text(StringBuilder log) { lock (log) return log.ToString(); }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }
 
 /// <summary>A theory that needs a window: skipped, with the reason, where there is no display to open one on.</summary>

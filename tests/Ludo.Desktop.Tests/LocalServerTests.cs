@@ -17,14 +17,6 @@ public class LocalServerTests
     public void Knows_which_addresses_are_on_this_machine(string address, bool loopback) =>
         Assert.Equal(loopback, LocalServer.IsLoopback(address));
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static ClientSettings Settings(int port, ChooseSERVER server = ChooseSERVER.Local, bool start = true)
     {
@@ -42,7 +34,7 @@ public class LocalServerTests
     public async Task Starts_the_game_server_in_process_when_the_local_address_is_free_and_stops_it_again()
     {
         using var data = new TempDir();
-        int port = FreePort();
+        int port = Loopback.FreePort();
         var log = new List<string>();
         var server = await LocalServer.StartIfNeededAsync(Settings(port), new[] { $"--Server:DataDirectory={data.Path}" }, log.Add);
         Assert.True(server != null, string.Join("\n", log));
@@ -61,10 +53,10 @@ public class LocalServerTests
         using var data = new TempDir();
         var args = new[] { $"--Server:DataDirectory={data.Path}", "--Server:PasswordIterations=1000" };
         var log = new List<string>();
-        await using var first = await LocalServer.StartIfNeededAsync(Settings(FreePort()), args, log.Add);
+        await using var first = await LocalServer.StartIfNeededAsync(Settings(Loopback.FreePort()), args, log.Add);
         Assert.True(first != null, string.Join("\n", log));
 
-        int port = FreePort();
+        int port = Loopback.FreePort();
         Assert.Null(await LocalServer.StartIfNeededAsync(Settings(port), args, log.Add));
 
         Assert.Contains(log, l => l.Contains("could not start the local game server") && l.Contains("Another game server is already using the data folder"));
@@ -91,7 +83,7 @@ public class LocalServerTests
     [InlineData(ChooseSERVER.Local, false)]
     public async Task Starts_nothing_for_another_server_or_when_told_not_to(ChooseSERVER server, bool start)
     {
-        int port = FreePort();
+        int port = Loopback.FreePort();
         Assert.Null(await LocalServer.StartIfNeededAsync(Settings(port, server, start), Array.Empty<string>(), _ => { }));
         Assert.False(await LocalServer.AnswersAsync("127.0.0.1", port, TimeSpan.FromMilliseconds(200)));
     }

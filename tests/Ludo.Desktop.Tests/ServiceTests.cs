@@ -82,7 +82,7 @@ public class ServiceTests
 
         public LoopbackServer(Func<HttpListenerRequest, string, (int Status, string Body)> handler)
         {
-            Port = FreePort();
+            Port = Loopback.FreePort();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             _listener.Start();
             _loop = Task.Run(async () =>
@@ -113,14 +113,6 @@ public class ServiceTests
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [Fact]
     public async Task Http_get_and_form_post_reach_a_real_server_and_failures_come_back_as_results()
@@ -146,7 +138,7 @@ public class ServiceTests
         Assert.False(missing.IsSuccess);
         Assert.StartsWith("HTTP 404", missing.Error);
 
-        var refused = await http.GetAsync($"http://127.0.0.1:{FreePort()}/ping");
+        var refused = await http.GetAsync($"http://127.0.0.1:{Loopback.FreePort()}/ping");
         Assert.Equal(0, refused.Status);
         Assert.NotNull(refused.Error);
 
