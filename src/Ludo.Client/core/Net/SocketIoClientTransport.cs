@@ -165,10 +165,18 @@ public sealed class SocketIoClientTransport : ISocketIoClient
 
     public bool EmitEmptyObject(string eventName)
     {
-        var link = Volatile.Read(ref _link);
-        if (link is null || link.Lost || !_connected || !link.Io.Connected) return false;
-        _sender.Enqueue(new Outgoing(link, eventName, null));
-        return true;
+        try
+        {
+            var link = Volatile.Read(ref _link);
+            if (link is null || link.Lost || !_connected || !link.Io.Connected) return false;
+            _sender.Enqueue(new Outgoing(link, eventName, null));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log($"[SocketIO] emit '{eventName}' dropped: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>Hands one queued emit to the package, on the sender's thread.</summary>
