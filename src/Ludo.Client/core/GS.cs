@@ -27,6 +27,7 @@ public partial class GS : Node
 
     private readonly PlatformServices _platform;
     private readonly IPreferences _prefs;
+    private readonly ReachabilityProbe _reachability;
 
     public GS(PlatformServices platform, ClientSettings settings) : base("GS")
     {
@@ -38,6 +39,7 @@ public partial class GS : Node
         _serverUrls = settings.ServerUrls.ToList();
         chatMsgs = settings.ChatMessages.ToList();
         _internetCheckUrl = settings.ReachabilityUrl;
+        _reachability = new ReachabilityProbe(platform.Http, () => _internetCheckUrl);
         termsUrl = settings.TermsUrl;
         EncKeyString = settings.EncKey;
         EncIvString = settings.EncIv;
@@ -214,15 +216,24 @@ public partial class GS : Node
     public IEnumerator checkInternetConnection()
     {
         isReachable = internetAvail;
+        // Kept for the life of the routine: a wait starts afresh each time it is yielded, and an idle screen runs this
+        // check every few seconds for as long as the game is open.
+        var fetched = Wait.Until(_reachability.IsDoneCheck);
+        Wait afterSuccess = Wait.RealSeconds(3), afterFailure = Wait.RealSeconds(1);
         while (true)
         {
-            // A fetch that hangs would freeze the flag, so each one is capped.
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var fetch = _platform.Http.GetAsync(_internetCheckUrl, cts.Token);
-            yield return Wait.For(fetch);
-            bool ok = fetch.IsCompletedSuccessfully && fetch.Result.IsSuccess;
+            _reachability.Begin();
+            yield return fetched;
+            bool ok = _reachability.Succeeded;
             isReachable = ok;
-            yield return Wait.RealSeconds(ok ? 3 : 1);
+            yield return ok ? afterSuccess : afterFailure;
         }
+    }
+
+    /// <summary>Where the reachability fetch runs (the thread pool by default); a test host may run it in place.</summary>
+    internal Action<IThreadPoolWorkItem> StartBackgroundWork
+    {
+        get => _reachability.Start;
+        set => _reachability.Start = value;
     }
 }

@@ -72,24 +72,28 @@ public sealed class SocketHandler : Node
         socket.On("error", _ => TestError());
         socket.On("close", _ => TestClose());
         socket.On("res", payload => Runtime?.Post(() => TestResponse(payload)));
-        socket.On("hb", _ => Runtime?.Post(TestPong));
+        Action pong = TestPong;
+        socket.On("hb", _ => Runtime?.Post(pong));
         socket.Connect();
         Runtime?.StartRoutine(Heartbeat(), this);
     }
 
     private IEnumerator Heartbeat()
     {
-        yield return Wait.RealSeconds(HeartbeatSeconds);
+        // The heartbeat runs for the whole run on every screen: its waits are made once, and the empty object it
+        // carries is sent without a fresh one each time.
+        Wait beat = Wait.RealSeconds(HeartbeatSeconds), retry = Wait.RealSeconds(HeartbeatRetrySeconds);
+        yield return beat;
         while (true)
         {
             if (isSocketConnected && _hub.internetAvail)
             {
-                socket.Emit("hb", new JsonObject());
-                yield return Wait.RealSeconds(HeartbeatSeconds);
+                socket.EmitEmptyObject("hb");
+                yield return beat;
             }
             else
             {
-                yield return Wait.RealSeconds(HeartbeatRetrySeconds);
+                yield return retry;
             }
         }
     }

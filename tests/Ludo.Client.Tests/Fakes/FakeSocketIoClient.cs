@@ -14,7 +14,10 @@ public sealed class FakeSocketIoClient : ISocketIoClient
     public sealed record Emission(string Event, JsonNode Payload, bool Sent);
 
     private readonly object _lock = new();
-    private readonly List<Emission> _emitted = new();
+    // Room for every emit a test makes, and one record per event and outcome for the empty-object emits: recording
+    // those allocates nothing, so a test can count the bytes of the frames that send them.
+    private readonly List<Emission> _emitted = new(1024);
+    private readonly Dictionary<(string Event, bool Sent), Emission> _emptyObjectEmits = new();
     private readonly Dictionary<string, List<Action<JsonNode?>>> _handlers = new(StringComparer.Ordinal);
 
     public string Address { get; set; } = "";
@@ -51,6 +54,9 @@ public sealed class FakeSocketIoClient : ISocketIoClient
     /// <summary>Every emit, sent or dropped, in call order.</summary>
     public IReadOnlyList<Emission> Emitted { get { lock (_lock) return _emitted.ToList(); } }
 
+    /// <summary>How many emits were made, read without copying the record.</summary>
+    public int EmittedCount { get { lock (_lock) return _emitted.Count; } }
+
     /// <summary>The emits that went out (made while connected).</summary>
     public IReadOnlyList<Emission> Sent => Emitted.Where(e => e.Sent).ToList();
 
@@ -83,6 +89,18 @@ public sealed class FakeSocketIoClient : ISocketIoClient
     {
         bool sent = IsConnected;
         lock (_lock) _emitted.Add(new Emission(eventName, payload?.DeepClone()!, sent));
+        return sent;
+    }
+
+    public bool EmitEmptyObject(string eventName)
+    {
+        bool sent = IsConnected;
+        lock (_lock)
+        {
+            if (!_emptyObjectEmits.TryGetValue((eventName, sent), out var emission))
+                _emptyObjectEmits[(eventName, sent)] = emission = new Emission(eventName, new JsonObject(), sent);
+            _emitted.Add(emission);
+        }
         return sent;
     }
 

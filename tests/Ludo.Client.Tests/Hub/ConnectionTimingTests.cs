@@ -370,4 +370,35 @@ public sealed class ConnectionTimingTests
         Assert.Equal(1, f.Socket.SetupCount);
         Assert.Equal(1, f.Socket.ConnectCount);
     }
+
+    public static TheoryData<string> IdleScreens => new() { "sign-in", "dashboard" };
+
+    /// <summary>The keep-alive and the reachability check run on every screen for the whole run, so the frames that
+    /// send a heartbeat, start a fetch or take up its answer must cost the frame loop nothing either.</summary>
+    [Theory]
+    [MemberData(nameof(IdleScreens))]
+    public void Heartbeats_and_reachability_checks_allocate_nothing_on_the_frame_thread(string screen)
+    {
+        var f = new HubFixture(backgroundWorkInPlace: false);
+        if (screen == "dashboard")
+        {
+            f.Respond(JsonNode.Parse("""{"en":"userLogin","data":{"userName":"asha","chips":1234567,"bonusChips":0.4}}""")!.AsObject());
+            Assert.NotNull(f.Game.Dashboard);
+        }
+        // Long enough for the opening tweens and every lazily made object.
+        f.Host.RunFor(12);
+        int fetches, emits = f.Socket.EmittedCount;
+        lock (f.Http.Requests) fetches = f.Http.Requests.Count;
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) f.Host.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        int heartbeats = f.Socket.EmittedCount - emits;
+        lock (f.Http.Requests) fetches = f.Http.Requests.Count - fetches;
+        // 300 frames of 20 ms: a heartbeat every 3 s, a check 3 s after each success.
+        Assert.InRange(heartbeats, 2, 3);
+        Assert.InRange(fetches, 1, 3);
+        Assert.True(bytes == 0, $"{heartbeats} heartbeats and {fetches} reachability checks on the {screen} screen allocated {bytes} bytes on the frame thread");
+    }
 }

@@ -13,7 +13,7 @@ namespace Ludo.Client.Tests.Hub;
 internal sealed class HubFixture
 {
     public HubFixture(Action<ClientSettings>? configure = null, Action<PlatformServices>? preparePlatform = null, bool reachable = true, bool socketOpens = true,
-        TimeProvider? workClock = null, ITextMeasurer? textMeasurer = null)
+        TimeProvider? workClock = null, ITextMeasurer? textMeasurer = null, bool backgroundWorkInPlace = true)
     {
         Settings = new ClientSettings();
         configure?.Invoke(Settings);
@@ -30,6 +30,9 @@ internal sealed class HubFixture
         Host = new TestHost(1.0 / 50.0, workClock);
         Game = new LudoGame(Host.Runtime, Platform, Settings, () => Socket);
         Game.Start();
+        // In place, the scripted reachability answer is taken up in the frame it was asked for, as on a fast network;
+        // on the thread pool it comes back whenever the pool gets to it.
+        if (backgroundWorkInPlace) Hub.StartBackgroundWork = item => item.Execute();
         Host.Step(); // first frame: everything starts
     }
 

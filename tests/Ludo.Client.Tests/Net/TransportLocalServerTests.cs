@@ -26,7 +26,11 @@ public sealed class LocalServerFixture : IAsyncLifetime
     {
         Server = await StartServer();
         Server.Router.Register("echo", context => { context.Respond((JsonObject)context.Data.DeepClone()); });
+        Server.Router.Register("note", context => Notes.Enqueue(context.Data["tag"]?.GetValue<string>() ?? ""));
     }
+
+    /// <summary>Tags of the "note" requests the server has read, answered with nothing.</summary>
+    internal System.Collections.Concurrent.ConcurrentQueue<string> Notes { get; } = new();
 
     public async Task DisposeAsync() => await Server.StopAsync();
 }
@@ -62,6 +66,71 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
         Assert.True(client.Emit("req", Echo(JsonNode.Parse("""{"z":1,"a":"₹ \"q\"","m":[1,{"b":2,"a":1}]}""")!.AsObject())));
         var res = await events.WaitFor("res", 1, Bound);
         Assert.Equal(Compact("""{"en":"echo","data":{"z":1,"a":"₹ \"q\"","m":[1,{"b":2,"a":1}]}}"""), res[0].Payload?.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Heartbeats_cost_the_emitting_thread_nothing_and_every_one_is_answered()
+    {
+        const int Beats = 40;
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+        // The first emit wakes the sender for the first time and fills the package's caches.
+        Assert.True(client.EmitEmptyObject("hb"));
+        await events.WaitFor("hb", 1, Bound);
+
+        // One at a time, as the game sends them: a burst would only grow the queue once.
+        long bytes = 0;
+        for (int i = 0; i < Beats; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            bool sent = client.EmitEmptyObject("hb");
+            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            Assert.True(sent);
+            await events.WaitFor("hb", i + 2, Bound);
+        }
+
+        Assert.True(bytes == 0, $"{Beats} heartbeats allocated {bytes} bytes on the emitting thread");
+        Assert.Equal(0, events.Count("close"));
+    }
+
+    [Fact]
+    public async Task A_request_costs_the_emitting_thread_only_its_snapshot_and_requests_keep_their_order()
+    {
+        const int Requests = 30;
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+        var payloads = Enumerable.Range(0, Requests + 1).Select(i => Echo(new JsonObject { ["tag"] = $"r{i}" })).ToArray();
+        await AssertEcho(client, events, "warm");
+        int before = events.Count("res");
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Requests; i++) client.Emit("req", payloads[i]);
+        long perEmit = (GC.GetAllocatedBytesForCurrentThread() - start) / Requests;
+
+        var answers = await events.WaitFor("res", before + Requests, Bound);
+        Assert.Equal(Enumerable.Range(0, Requests).Select(i => $"r{i}"),
+            answers.Skip(before).Select(e => e.Payload?["data"]?["tag"]?.GetValue<string>()));
+        // The payload's copy and the argument list; serialising and writing happen on the sender.
+        Assert.InRange(perEmit, 1, 2048);
+    }
+
+    [Fact]
+    public async Task What_was_emitted_before_a_disconnect_reaches_the_server_first()
+    {
+        var (client, events) = NewClient(Server.BaseAddress.ToString());
+        using var _ = client;
+        await Open(client, events);
+        var tag = Guid.NewGuid().ToString("N");
+
+        Assert.True(client.Emit("req", new JsonObject { ["en"] = "note", ["data"] = new JsonObject { ["tag"] = tag } }));
+        client.Disconnect();
+
+        await events.WaitFor("close", 1, Bound);
+        var deadline = DateTime.UtcNow + Bound;
+        while (!fixture.Notes.Contains(tag) && DateTime.UtcNow < deadline) await Task.Delay(10);
+        Assert.Contains(tag, fixture.Notes);
     }
 
     [Fact]

@@ -21,8 +21,14 @@ public interface ISocketIoClient : IDisposable
     /// <summary>Adds a handler for an event (several handlers per name are called in the order they were added).</summary>
     void On(string eventName, Action<JsonNode?> handler);
 
-    /// <summary>Sends an event with one JSON argument. Never throws; false when the message was dropped (not connected, send failed).</summary>
+    /// <summary>Sends an event with one JSON argument. Never throws; false when the message was dropped (not connected).
+    /// A send that fails after the call has returned is logged and ends the link.</summary>
     bool Emit(string eventName, JsonNode payload);
+
+    /// <summary>Sends an event whose one argument is an empty JSON object, as a keep-alive does many times a run; a
+    /// transport that can sends it without allocating on the calling thread. Never throws; false when the message was
+    /// dropped (not connected).</summary>
+    bool EmitEmptyObject(string eventName) => Emit(eventName, new JsonObject());
 
     /// <summary>The transport is open and the Socket.IO session established.</summary>
     bool IsConnected { get; }

@@ -4,6 +4,9 @@ using Microsoft.Extensions.DependencyInjection;
 using SocketIOClient;
 using SocketIOClient.Common;
 using SocketIOClient.Protocol.WebSocket;
+using SocketIOClient.Serializer;
+using SocketIOClient.Serializer.Decapsulation;
+using System.Text.Json;
 
 namespace Ludo.Client.Core.Net;
 
@@ -42,6 +45,8 @@ public sealed class SocketIoClientTransport : ISocketIoClient
     private bool _disposed;
     private volatile bool _connected;
     private volatile string? _sessionId;
+    private readonly EmitQueue _sender;
+    private readonly object[] _emptyObjectArgument = { new JsonObject() };
 
     /// <param name="connectTimeout">how long one attempt may take (default 10 s).</param>
     /// <param name="disconnectTimeout">how long <see cref="Disconnect"/> waits for the close handshake (default 2 s).</param>
@@ -54,6 +59,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         _connectTimeout = connectTimeout ?? TimeSpan.FromSeconds(10);
         _disconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(2);
         _log = log;
+        _sender = new EmitQueue(this);
     }
 
     public string Address { get; set; } = "";
@@ -147,27 +153,62 @@ public sealed class SocketIoClientTransport : ISocketIoClient
             if (link is null || link.Lost || !_connected || !link.Io.Connected) return false;
             // A snapshot: the caller may change its object after the call returns.
             // (A null payload goes out as JSON null.)
-            Task send = link.Io.EmitAsync(eventName, new object[] { payload?.DeepClone()! });
-            if (send.IsCompleted)
-            {
-                if (send.IsFaulted || send.IsCanceled)
-                {
-                    Log($"[SocketIO] emit '{eventName}' dropped: {send.Exception?.GetBaseException().Message ?? "cancelled"}");
-                    return false;
-                }
-                return true;
-            }
-            send.ContinueWith(t =>
-            {
-                Log($"[SocketIO] emit '{eventName}' failed: {t.Exception?.GetBaseException().Message ?? "cancelled"}");
-                LinkLost(link, Reasons.TransportClose);
-            }, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+            _sender.Enqueue(new Outgoing(link, eventName, new object[] { payload?.DeepClone()! }));
             return true;
         }
         catch (Exception ex)
         {
             Log($"[SocketIO] emit '{eventName}' dropped: {ex.Message}");
             return false;
+        }
+    }
+
+    public bool EmitEmptyObject(string eventName)
+    {
+        try
+        {
+            var link = Volatile.Read(ref _link);
+            if (link is null || link.Lost || !_connected || !link.Io.Connected) return false;
+            _sender.Enqueue(new Outgoing(link, eventName, null));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log($"[SocketIO] emit '{eventName}' dropped: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Hands one queued emit to the package, on the sender's thread.</summary>
+    private void Send(in Outgoing item)
+    {
+        var link = item.Link;
+        // An emit queued for a link that has gone since is dropped, as it would have been lost with that link.
+        if (link.Lost || !IsCurrent(link) || !link.Io.Connected)
+        {
+            Log($"[SocketIO] emit '{item.EventName}' dropped: the link closed before it went out");
+            return;
+        }
+        try
+        {
+            // The empty object is never changed, so one instance serves every emit of it.
+            Task send = link.Io.EmitAsync(item.EventName, item.Arguments ?? _emptyObjectArgument);
+            if (send.IsCompleted)
+            {
+                if (!send.IsCompletedSuccessfully)
+                    Log($"[SocketIO] emit '{item.EventName}' dropped: {send.Exception?.GetBaseException().Message ?? "cancelled"}");
+                return;
+            }
+            string eventName = item.EventName;
+            send.ContinueWith(t =>
+            {
+                Log($"[SocketIO] emit '{eventName}' failed: {t.Exception?.GetBaseException().Message ?? "cancelled"}");
+                LinkLost(link, Reasons.TransportClose);
+            }, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            Log($"[SocketIO] emit '{item.EventName}' dropped: {ex.Message}");
         }
     }
 
@@ -181,6 +222,8 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         if (link is null) return;
         if (!link.Lost && link.Io.Connected)
         {
+            // What the caller emitted before closing goes out before the Socket.IO disconnect.
+            _sender.Flush();
             try
             {
                 var task = link.Io.DisconnectAsync();
@@ -217,6 +260,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         {
             if (_disposed) return;
             _disposed = true;
+            _sender.Clear();
             link = _link;
             _link = null;
             _connected = false;
@@ -242,6 +286,8 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         var monitor = new LinkMonitor(reason => { if (link is not null) LinkLost(link, reason); }, _time);
         var io = new SocketIO(uri, options, services =>
         {
+            services.AddSingleton<ISerializer>(sp =>
+                new ReusingJsonSerializer(sp.GetRequiredService<IDecapsulable>(), sp.GetRequiredService<JsonSerializerOptions>()));
             services.AddScoped<IWebSocketClientAdapter>(sp =>
                 new GatedWebSocketClientAdapter(new SystemClientWebSocketAdapter(sp.GetRequiredService<IWebSocketClient>()), monitor));
         });
@@ -386,5 +432,51 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         public volatile bool Connecting = true;
         public volatile bool Lost;
         public volatile bool WasConnected;
+    }
+
+    /// <summary>One emit waiting for the sender: the link it was made on and the package's argument list (null for the
+    /// empty object).</summary>
+    private readonly record struct Outgoing(Link Link, string EventName, object[]? Arguments);
+
+    /// <summary>
+    /// Emits go out from the thread pool, in the order they were made: the package serialises and writes on the
+    /// calling thread, and the caller is the frame loop. Queuing a value and waking the pool allocates nothing, so an
+    /// emit costs the frame nothing beyond its own payload's snapshot.
+    /// </summary>
+    private sealed class EmitQueue(SocketIoClientTransport owner) : IThreadPoolWorkItem
+    {
+        private readonly ConcurrentQueue<Outgoing> _queue = new();
+        private readonly object _drainLock = new();
+        private int _scheduled;
+
+        public void Enqueue(in Outgoing item)
+        {
+            _queue.Enqueue(item);
+            if (Interlocked.Exchange(ref _scheduled, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        /// <summary>Sends everything queued so far on the calling thread.</summary>
+        public void Flush() => Drain();
+
+        public void Clear() => _queue.Clear();
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            while (true)
+            {
+                Drain();
+                Volatile.Write(ref _scheduled, 0);
+                // An emit queued between the drain and the reset found the flag still set and did not wake the pool.
+                if (_queue.IsEmpty || Interlocked.Exchange(ref _scheduled, 1) != 0) return;
+            }
+        }
+
+        private void Drain()
+        {
+            lock (_drainLock)
+            {
+                while (_queue.TryDequeue(out var item)) owner.Send(item);
+            }
+        }
     }
 }
