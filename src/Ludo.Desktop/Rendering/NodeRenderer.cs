@@ -12,9 +12,11 @@ namespace Ludo.Desktop.Rendering;
 /// Draws the engine's node tree: walks it with each node's world transform (position, rotation, scale, pivot and
 /// size) mapped through the letterbox, alpha multiplied down the tree, children in order after their parent and
 /// clipping rectangles as scissor rectangles, and hands each node to the drawer of its type. Full-screen backdrops
-/// are drawn once into a texture and copied (see <see cref="StaticLayers"/>); <see cref="NeedsRedraw"/> tells when a
-/// frame would show nothing new. Steady frames allocate nothing: layouts, measurements, decoded pictures and painted
-/// artwork are cached and rebuilt only when their inputs change.
+/// are drawn once into a texture and copied (see <see cref="StaticLayers"/>). The scene is kept in a texture of the
+/// window's size between frames: only the rectangles that changed (see <see cref="DirtyRegions"/>) are drawn again,
+/// and the texture is copied to the window. <see cref="NeedsRedraw"/> tells when a frame would show nothing new.
+/// Steady frames allocate nothing: layouts, measurements, decoded pictures and painted artwork are cached and rebuilt
+/// only when their inputs change.
 /// </summary>
 public sealed class NodeRenderer : IDisposable
 {
@@ -27,11 +29,15 @@ public sealed class NodeRenderer : IDisposable
     private readonly DrawContext _ctx;
     private readonly ImageDrawer _images;
     private readonly DrawerRegistry _drawers;
+    private readonly DirtyRegions _dirty;
     private readonly RedrawCheck _redraw;
     private readonly StaticLayers _layers = new();
     private long _frame;
     private float _lastScale = -1;
     private Rectangle _viewport;
+    private RenderTarget2D? _scene;
+    private bool _lost;
+    private bool _cull;
 
     public NodeRenderer(GraphicsDevice device, Fonts fonts)
     {
@@ -41,7 +47,9 @@ public sealed class NodeRenderer : IDisposable
         _ctx = new DrawContext(_batcher, Art, fonts);
         _images = new ImageDrawer();
         _drawers = CreateDrawers(_images);
+        _dirty = new DirtyRegions(_drawers, _ctx.Measure);
         _redraw = new RedrawCheck(_drawers);
+        device.DeviceReset += OnDeviceReset;
     }
 
     /// <summary>The drawers of the widget kinds; further kinds register theirs on <see cref="Drawers"/>.</summary>
@@ -67,6 +75,11 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Times a static layer was rendered into its texture (for diagnostics).</summary>
     public long LayerRenders => _layers.Renders;
 
+    /// <summary>Whether only the changed parts of the window are drawn again (on unless turned off for a comparison).</summary>
+    public bool DirtyRectangles { get; set; } = true;
+    /// <summary>Pixels drawn again in the last frame (for diagnostics; the whole window on a full redraw).</summary>
+    public long RedrawnPixels { get; private set; }
+
     /// <summary>Raised once for each sprite name the artwork does not know.</summary>
     public event Action<string>? UnknownSprite
     {
@@ -78,18 +91,28 @@ public sealed class NodeRenderer : IDisposable
     /// Whether the tree would look different from the last frame drawn (so an unchanged frame need not be drawn
     /// again). Cheap: no drawing, no allocation.
     /// </summary>
-    public bool NeedsRedraw(Node root, Letterbox box, double realTime) => _redraw.NeedsRedraw(root, box, realTime);
+    public bool NeedsRedraw(Node root, Letterbox box, double realTime)
+    {
+        _dirty.Find(root, box, realTime);
+        return _dirty.Count > 0 || _dirty.Animating;
+    }
 
     /// <summary>Makes the next <see cref="NeedsRedraw"/> answer true whatever the tree: for when the window's contents
     /// were lost (shown again, exposed) rather than changed.</summary>
-    public void Invalidate() => _redraw.Invalidate();
+    public void Invalidate() => _dirty.Invalidate();
+
+    private void OnDeviceReset(object? sender, EventArgs e)
+    {
+        _lost = true;
+        _dirty.Invalidate();
+    }
 
     /// <summary>Draws the whole tree into the back buffer; <paramref name="realTime"/> drives the caret blink and knob slides.</summary>
     public void Draw(Node root, Letterbox box, double realTime, double realDelta)
     {
         _frame++;
         _ctx.Time = realTime;
-        _ctx.Delta = AnimationStep(realDelta, _redraw.DrawnAnimating);
+        _ctx.Delta = AnimationStep(realDelta, _dirty.DrawnAnimating);
         _ctx.ViewScale = box.Scale;
         DrawnNodes = 0;
         var vp = box.Viewport;
@@ -97,8 +120,10 @@ public sealed class NodeRenderer : IDisposable
         var pp = _device.PresentationParameters;
         var backBuffer = (pp.BackBufferWidth, pp.BackBufferHeight);
         bool toLayer = false;
+        _cull = false;
         try
         {
+            bool fresh = EnsureScene(backBuffer);
             if (box.Scale != _lastScale)
             {
                 // First frame, or the window changed size: most pictures are needed at new sizes. A walk that only
@@ -117,23 +142,53 @@ public sealed class NodeRenderer : IDisposable
                 DrawnNodes = 0;
             }
 
-            // Layers are rendered before the back buffer is touched: switching render targets may discard it.
-            if (_layers.Enabled)
-            {
-                PrepareLayers(root, box.Matrix, 1f, ref toLayer);
-                if (toLayer)
-                {
-                    _device.SetRenderTarget(null);
-                    toLayer = false;
-                }
-            }
+            if (fresh || !DirtyRectangles) _dirty.Invalidate();
+            _dirty.Find(root, box, realTime);
+
+            if (_layers.Enabled) PrepareLayers(root, box.Matrix, 1f, ref toLayer);
+            _device.SetRenderTarget(_scene);
+            toLayer = true;
             _batcher.TargetSize = backBuffer;
-            // The whole back buffer, bars included: clearing obeys the scissor rectangle left by the last clip.
-            _device.ScissorRectangle = new Rectangle(0, 0, backBuffer.BackBufferWidth, backBuffer.BackBufferHeight);
-            _device.Clear(BarColor);
-            _batcher.Reset(_viewport);
+            var whole = new Rectangle(0, 0, backBuffer.BackBufferWidth, backBuffer.BackBufferHeight);
+            RedrawnPixels = 0;
+            if (_dirty.Full)
+            {
+                // The whole target, bars included.
+                _device.ScissorRectangle = whole;
+                _device.Clear(BarColor);
+                _batcher.Reset(_viewport);
+                _batcher.Begin();
+                DrawChildren(root, box.Matrix, 1f);
+                _batcher.End();
+                RedrawnPixels = (long)whole.Width * whole.Height;
+            }
+            else
+            {
+                _cull = true;
+                foreach (var r in _dirty.Rectangles)
+                {
+                    // Clearing ignores the scissor rectangle: an opaque fill of bar colour wipes just this one.
+                    _batcher.Reset(r);
+                    _batcher.Begin();
+                    _batcher.Blit(Art.White, r, BarColor, opaque: true);
+                    _batcher.End();
+                    var inside = Rectangle.Intersect(r, _viewport);
+                    if (inside.Width > 0 && inside.Height > 0)
+                    {
+                        _batcher.Reset(inside);
+                        _batcher.Begin();
+                        DrawChildren(root, box.Matrix, 1f);
+                        _batcher.End();
+                    }
+                    RedrawnPixels += (long)r.Width * r.Height;
+                }
+                _cull = false;
+            }
+            _device.SetRenderTarget(null);
+            toLayer = false;
+            _batcher.Reset(whole);
             _batcher.Begin();
-            DrawChildren(root, box.Matrix, 1f);
+            _batcher.Blit(_scene!, whole, XColor.White, opaque: true);
             _batcher.End();
         }
         catch
@@ -142,16 +197,32 @@ public sealed class NodeRenderer : IDisposable
             // the failure.
             _batcher.DryRun = false;
             Art.Collecting = false;
+            _cull = false;
             _batcher.Abandon();
             if (toLayer) _device.SetRenderTarget(null);
             _batcher.TargetSize = backBuffer;
-            _redraw.Invalidate();
+            _dirty.Invalidate();
             throw;
         }
         Art.EndFrame();
         if (_frame % PictureSweepFrames == 0) _images.SweepPictures();
         if (_frame % LayerSweepFrames == 0) _layers.Sweep(_frame);
-        _redraw.MarkDrawn(root, box, realTime);
+        _dirty.MarkDrawn(box);
+    }
+
+    /// <summary>
+    /// Makes sure the scene's texture exists at the back buffer's size with its contents; true when it is new (or its
+    /// contents were lost) and must be drawn whole.
+    /// </summary>
+    private bool EnsureScene((int Width, int Height) size)
+    {
+        if (_scene is { IsDisposed: false } s && s.Width == size.Width && s.Height == size.Height && !_lost)
+            return false;
+        _lost = false;
+        _scene?.Dispose();
+        _scene = new RenderTarget2D(_device, size.Width, size.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        return true;
     }
 
     /// <summary>
@@ -183,6 +254,7 @@ public sealed class NodeRenderer : IDisposable
     private void DrawNode(Node n, in Matrix3x2 parent, float parentAlpha)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
+        if (_cull && !_dirty.Touches(n, _batcher.Clip)) return;
         if (n.Scale.X == 0 || n.Scale.Y == 0) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0.002f) return;
@@ -269,6 +341,8 @@ public sealed class NodeRenderer : IDisposable
 
     public void Dispose()
     {
+        _device.DeviceReset -= OnDeviceReset;
+        _scene?.Dispose();
         _images.DisposePictures();
         _layers.Dispose();
         Art.Dispose();
