@@ -162,24 +162,32 @@ public class RendererFrameTests
             for (int i = 0; i < frames; i++)
             {
                 host.Step();
-                shares[step] = Math.Max(shares.GetValueOrDefault(step), SameAsFullRedraw($"{step}, frame {i + 1}", renderer, device, host));
+                shares[step] = Math.Max(shares.GetValueOrDefault(step), SameAsFullRedraw($"{renderer.BackBuffer}, {step}, frame {i + 1}", renderer, device, host));
             }
         }
-        game.Hub!.adminMessage = "Tournament tonight at nine: the top ten tables share the prize pool";
-        Changed("banner shown", dashboard.ShowAllBanner, frames: 3);
-        Changed("banner scrolls", () => { }, frames: 8);
-        var label = (Ludo.Engine.Widgets.Label)FindNode(dashboard, n => n is Ludo.Engine.Widgets.Label { Text.Length: > 0 } && n.Parent is not Node { Name: "Anchor" })!;
-        Changed("label changed", () => label.Text = label.Text + " and more");
-        var image = FindNode(dashboard, n => n is Ludo.Engine.Widgets.Image && n.Name != "Strip" && n.Size.X < 400)!;
-        Changed("image moved", () => image.Position += new System.Numerics.Vector2(37.5f, 11.25f));
-        Changed("image hidden", () => image.SetActive(false));
-        Changed("image shown", () => image.SetActive(true));
-        var alert = AlertUI.Show(game.Hub.PopupLayer ?? host.Runtime.Root, "Could not reach the table.");
-        Changed("alert opens", () => { }, frames: 20);
-        Changed("alert closes", () => alert.onUIClick("close"), frames: 40);
-        Changed("banner hidden", () => dashboard.bannerMsgs[0].SetBannerMsg(""));
-        Assert.True(shares["banner scrolls"] < 0.1, $"the scrolling banner drew {shares["banner scrolls"]:P1} of the window");
-        Assert.True(shares["label changed"] < 0.5, $"a changed label drew {shares["label changed"]:P1} of the window");
+        // Presenting settles whether the back buffer is kept; the scene is then drawn there or in a texture copied to it.
+        var settled = renderer.BackBuffer;
+        Assert.NotEqual(BackBufferUse.Probing, settled);
+        foreach (var use in new[] { BackBufferUse.Copied, settled }.Distinct())
+        {
+            renderer.BackBuffer = use;
+            shares.Clear();
+            game.Hub!.adminMessage = "Tournament tonight at nine: the top ten tables share the prize pool";
+            Changed("banner shown", dashboard.ShowAllBanner, frames: 3);
+            Changed("banner scrolls", () => { }, frames: 8);
+            var label = (Ludo.Engine.Widgets.Label)FindNode(dashboard, n => n is Ludo.Engine.Widgets.Label { Text.Length: > 0 } && n.Parent is not Node { Name: "Anchor" })!;
+            Changed("label changed", () => label.Text = label.Text + " and more");
+            var image = FindNode(dashboard, n => n is Ludo.Engine.Widgets.Image && n.Name != "Strip" && n.Size.X < 400)!;
+            Changed("image moved", () => image.Position += new System.Numerics.Vector2(37.5f, 11.25f));
+            Changed("image hidden", () => image.SetActive(false));
+            Changed("image shown", () => image.SetActive(true));
+            var alert = AlertUI.Show(game.Hub!.PopupLayer ?? host.Runtime.Root, "Could not reach the table.");
+            Changed("alert opens", () => { }, frames: 20);
+            Changed("alert closes", () => alert.onUIClick("close"), frames: 40);
+            Changed("banner hidden", () => dashboard.bannerMsgs[0].SetBannerMsg(""));
+            Assert.True(shares["banner scrolls"] < 0.1, $"{use}: the scrolling banner drew {shares["banner scrolls"]:P1} of the window");
+            Assert.True(shares["label changed"] < 0.5, $"{use}: a changed label drew {shares["label changed"]:P1} of the window");
+        }
 
         dashboard.OnUiClick("playnow");
         dashboard.playTableUpdate(JsonNode.Parse("""[{"tableId":"t1","entryFee":10,"players":4},{"tableId":"t2","entryFee":50,"players":2}]"""));

@@ -86,6 +86,14 @@ public sealed class DirtyRegions
         }
     }
 
+    /// <summary>Turns the answer of the last <see cref="Find"/> into the whole window.</summary>
+    public void DrawAll()
+    {
+        Full = true;
+        _rects[0] = _screen;
+        Count = 1;
+    }
+
     /// <summary>Notes the tree of the last <see cref="Find"/> as drawn.</summary>
     public void MarkDrawn(Letterbox box)
     {

@@ -18,6 +18,8 @@ namespace Ludo.Desktop.Rendering;
 /// Steady frames allocate nothing: layouts, measurements, decoded pictures and painted artwork are cached and rebuilt
 /// only when their inputs change.
 /// </summary>
+public enum BackBufferUse { Probing, Kept, Copied }
+
 public sealed class NodeRenderer : IDisposable
 {
     /// <summary>Colour of the bars around the letterboxed layout.</summary>
@@ -36,6 +38,12 @@ public sealed class NodeRenderer : IDisposable
     private float _lastScale = -1;
     private Rectangle _viewport;
     private RenderTarget2D? _scene;
+    private (int Width, int Height) _directSize;
+    private const int ProbesToTrust = 3;
+    private int _probes;
+    private bool _probePending;
+    private XColor _probeColor;
+    private readonly XColor[] _probePixel = new XColor[1];
     private bool _lost;
     private bool _cull;
 
@@ -74,6 +82,15 @@ public sealed class NodeRenderer : IDisposable
     public bool CacheStaticLayers { get => _layers.Enabled; set => _layers.Enabled = value; }
     /// <summary>Times a static layer was rendered into its texture (for diagnostics).</summary>
     public long LayerRenders => _layers.Renders;
+
+    /// <summary>
+    /// Where the retained scene lives. While <see cref="BackBufferUse.Probing"/> it is drawn into a texture and copied
+    /// to the back buffer, and a marked pixel tells whether presenting keeps the back buffer as it was; when it does
+    /// (<see cref="BackBufferUse.Kept"/>) changed rectangles are drawn straight into the back buffer, saving a
+    /// full-window copy per frame (on a software rasteriser that copy costs as much as the rest of the frame).
+    /// Otherwise (<see cref="BackBufferUse.Copied"/>) the texture and the copy stay.
+    /// </summary>
+    public BackBufferUse BackBuffer { get; set; } = BackBufferUse.Probing;
 
     /// <summary>Whether only the changed parts of the window are drawn again (on unless turned off for a comparison).</summary>
     public bool DirtyRectangles { get; set; } = true;
@@ -123,7 +140,12 @@ public sealed class NodeRenderer : IDisposable
         _cull = false;
         try
         {
-            bool fresh = EnsureScene(backBuffer);
+            bool probed = BackBuffer == BackBufferUse.Probing && _probePending && CheckProbe();
+            bool direct = BackBuffer == BackBufferUse.Kept;
+            bool fresh = direct ? _lost || _directSize != backBuffer : EnsureScene(backBuffer);
+            fresh |= probed;
+            _lost = false;
+            _directSize = direct ? backBuffer : default;
             if (box.Scale != _lastScale)
             {
                 // First frame, or the window changed size: most pictures are needed at new sizes. A walk that only
@@ -146,8 +168,10 @@ public sealed class NodeRenderer : IDisposable
             _dirty.Find(root, box, realTime);
 
             if (_layers.Enabled) PrepareLayers(root, box.Matrix, 1f, ref toLayer);
-            _device.SetRenderTarget(_scene);
-            toLayer = true;
+            // Coming back to the back buffer from a layer's texture may have discarded it.
+            if (direct && toLayer) _dirty.DrawAll();
+            _device.SetRenderTarget(direct ? null : _scene);
+            toLayer = !direct;
             _batcher.TargetSize = backBuffer;
             var whole = new Rectangle(0, 0, backBuffer.BackBufferWidth, backBuffer.BackBufferHeight);
             RedrawnPixels = 0;
@@ -184,12 +208,16 @@ public sealed class NodeRenderer : IDisposable
                 }
                 _cull = false;
             }
-            _device.SetRenderTarget(null);
-            toLayer = false;
-            _batcher.Reset(whole);
-            _batcher.Begin();
-            _batcher.Blit(_scene!, whole, XColor.White, opaque: true);
-            _batcher.End();
+            if (!direct)
+            {
+                _device.SetRenderTarget(null);
+                toLayer = false;
+                _batcher.Reset(whole);
+                _batcher.Begin();
+                _batcher.Blit(_scene!, whole, XColor.White, opaque: true);
+                if (BackBuffer == BackBufferUse.Probing && _frame > 1) Probe();
+                _batcher.End();
+            }
         }
         catch
         {
@@ -208,6 +236,37 @@ public sealed class NodeRenderer : IDisposable
         if (_frame % PictureSweepFrames == 0) _images.SweepPictures();
         if (_frame % LayerSweepFrames == 0) _layers.Sweep(_frame);
         _dirty.MarkDrawn(box);
+    }
+
+    /// <summary>
+    /// Marks one pixel of the back buffer with a colour of its own, to see in the next frame whether presenting kept
+    /// the buffer (a copy to the screen) or handed over another one (a flip).
+    /// </summary>
+    private void Probe()
+    {
+        _probeColor = new XColor(1 + _probes * 37 % 200, 255 - _probes * 11 % 200, 3 + _probes, 255);
+        _batcher.Blit(Art.White, new Rectangle(0, 0, 1, 1), _probeColor, opaque: true);
+        _probePending = true;
+    }
+
+    /// <summary>Reads the marked pixel back; true when the frame must be drawn whole (the mark is still on it).</summary>
+    private bool CheckProbe()
+    {
+        _probePending = false;
+        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _probePixel, 0, 1);
+        if (_probePixel[0] != _probeColor)
+        {
+            BackBuffer = BackBufferUse.Copied;
+            return true;
+        }
+        if (++_probes >= ProbesToTrust)
+        {
+            // From here on the back buffer is the retained scene: the scene's texture is not needed.
+            BackBuffer = BackBufferUse.Kept;
+            _scene?.Dispose();
+            _scene = null;
+        }
+        return true;
     }
 
     /// <summary>

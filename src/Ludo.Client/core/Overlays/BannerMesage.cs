@@ -18,7 +18,7 @@ public sealed class BannerMesage : Node
     public float speed;
     private readonly Vector2 _start;
 
-    public BannerMesage(Vector2 stripSize, float speed = 90) : base("BannerMesage")
+    public BannerMesage(Vector2 stripSize, float speed = 60) : base("BannerMesage")
     {
         this.speed = speed;
         _parent = Add(new Image("Strip") { Size = stripSize, Color = new Rgba(30, 35, 78, 225), CornerRadius = stripSize.Y / 2, ClipChildren = true, Shadow = true });
