@@ -8,6 +8,7 @@ using Ludo.Desktop.Rendering;
 using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine;
 using Ludo.Engine.Hosting;
+using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -73,6 +74,8 @@ public class RendererFrameTests
         {
             step();
             double t = now();
+            // Every other frame is drawn whole (the last one too, so that its node count is a whole screen's).
+            if (i % 2 == 1) renderer.Invalidate();
             long before = GC.GetAllocatedBytesForCurrentThread();
             renderer.NeedsRedraw(runtime.Root, box, t);
             renderer.Draw(runtime.Root, box, t, t - last);
@@ -92,6 +95,39 @@ public class RendererFrameTests
         device.GetBackBufferData(pixels);
         device.Present();
         return pixels;
+    }
+
+    private static Node? FindNode(Node n, Func<Node, bool> match)
+    {
+        foreach (var c in n.Children)
+        {
+            if (c.ActiveSelf && match(c)) return c;
+            if (FindNode(c, match) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Draws the frame as the window would (only what changed) and again whole, and compares the two: the part drawn
+    /// again must leave the scene exactly as a full redraw does. Returns the share of the window drawn again.
+    /// </summary>
+    private static double SameAsFullRedraw(string step, NodeRenderer renderer, GraphicsDevice device, TestHost host)
+    {
+        var box = Letterbox.For(1280, 720);
+        renderer.NeedsRedraw(host.Runtime.Root, box, host.Clock.Now);
+        var partial = Frame(renderer, device, host.Runtime, box, host.Clock.Now);
+        double share = renderer.RedrawnPixels / (1280.0 * 720);
+        renderer.Invalidate();
+        var whole = Frame(renderer, device, host.Runtime, box, host.Clock.Now);
+        int differing = 0, first = -1;
+        for (int i = 0; i < whole.Length; i++)
+            if (whole[i] != partial[i])
+            {
+                differing++;
+                if (first < 0) first = i;
+            }
+        Assert.True(differing == 0, $"{step}: {differing} pixels differ from a full redraw, the first at ({first % 1280}, {first / 1280})");
+        return share;
     }
 
     [WindowFact]
@@ -119,6 +155,41 @@ public class RendererFrameTests
         results.Add(Measure("dashboard", renderer, device, host.Runtime, Step, () => host.Clock.Now));
 
         var dashboard = game.Dashboard!;
+        // Frames drawn in part look exactly like frames drawn whole, whatever changed.
+        var shares = new Dictionary<string, double>();
+        void Changed(string step, Action change, int frames = 1)
+        {
+            change();
+            for (int i = 0; i < frames; i++)
+            {
+                host.Step();
+                shares[step] = Math.Max(shares.GetValueOrDefault(step), SameAsFullRedraw($"{renderer.BackBuffer}, {step}, frame {i + 1}", renderer, device, host));
+            }
+        }
+        // Presenting settles whether the back buffer is kept; the scene is then drawn there or in a texture copied to it.
+        var settled = renderer.BackBuffer;
+        Assert.NotEqual(BackBufferUse.Probing, settled);
+        foreach (var use in new[] { BackBufferUse.Copied, settled }.Distinct())
+        {
+            renderer.BackBuffer = use;
+            shares.Clear();
+            game.Hub!.adminMessage = "Tournament tonight at nine: the top ten tables share the prize pool";
+            Changed("banner shown", dashboard.ShowAllBanner, frames: 3);
+            Changed("banner scrolls", () => { }, frames: 8);
+            var label = (Ludo.Engine.Widgets.Label)FindNode(dashboard, n => n is Ludo.Engine.Widgets.Label { Text.Length: > 0 } && n.Parent is not Node { Name: "Anchor" })!;
+            Changed("label changed", () => label.Text = label.Text + " and more");
+            var image = FindNode(dashboard, n => n is Ludo.Engine.Widgets.Image && n.Name != "Strip" && n.Size.X < 400)!;
+            Changed("image moved", () => image.Position += new System.Numerics.Vector2(37.5f, 11.25f));
+            Changed("image hidden", () => image.SetActive(false));
+            Changed("image shown", () => image.SetActive(true));
+            var alert = AlertUI.Show(game.Hub!.PopupLayer ?? host.Runtime.Root, "Could not reach the table.");
+            Changed("alert opens", () => { }, frames: 20);
+            Changed("alert closes", () => alert.onUIClick("close"), frames: 40);
+            Changed("banner hidden", () => dashboard.bannerMsgs[0].SetBannerMsg(""));
+            Assert.True(shares["banner scrolls"] < 0.1, $"{use}: the scrolling banner drew {shares["banner scrolls"]:P1} of the window");
+            Assert.True(shares["label changed"] < 0.5, $"{use}: a changed label drew {shares["label changed"]:P1} of the window");
+        }
+
         dashboard.OnUiClick("playnow");
         dashboard.playTableUpdate(JsonNode.Parse("""[{"tableId":"t1","entryFee":10,"players":4},{"tableId":"t2","entryFee":50,"players":2}]"""));
         host.RunFor(1.0);

@@ -50,6 +50,13 @@ internal sealed class NodeCache
     public bool HasSubtreeFingerprint;
     public double SubtreeSince;
 
+    // Where the node's own drawing lands and how it looks there: as of the last walk and as last drawn (see
+    // DirtyRegions); the subtree's bounds let drawing skip what a redrawn rectangle does not touch.
+    public long Walk, DrawnWalk;
+    public bool Drawing;
+    public Microsoft.Xna.Framework.Rectangle Bounds, DrawnBounds, SubtreeBounds;
+    public ulong OwnFingerprint, DrawnOwnFingerprint;
+
     /// <summary>The text's version number, moved on when the node holds another string than last time.</summary>
     public int VersionOf(string text)
     {

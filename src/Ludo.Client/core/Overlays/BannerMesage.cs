@@ -21,7 +21,7 @@ public sealed class BannerMesage : Node
     private ITextMeasurer? _measuredWith;
     private int _measuredRevision;
 
-    public BannerMesage(Vector2 stripSize, float speed = 90) : base("BannerMesage")
+    public BannerMesage(Vector2 stripSize, float speed = 60) : base("BannerMesage")
     {
         this.speed = speed;
         _parent = Add(new Image("Strip") { Size = stripSize, Color = new Rgba(30, 35, 78, 225), CornerRadius = stripSize.Y / 2, ClipChildren = true, Shadow = true });

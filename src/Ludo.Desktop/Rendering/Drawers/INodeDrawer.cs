@@ -1,4 +1,6 @@
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Nodes;
+using Microsoft.Xna.Framework;
 using Matrix3x2 = System.Numerics.Matrix3x2;
 
 namespace Ludo.Desktop.Rendering.Drawers;
@@ -17,6 +19,33 @@ public interface INodeDrawer
 
     /// <summary>Adjusts the node's local transform for how it is drawn (a pressed button shrinks a little).</summary>
     void AdjustLocal(Node node, ref Matrix3x2 local) { }
+
+    /// <summary>
+    /// Mixes in where the node is drawn, so that two placements that draw the same pixels give the same fingerprint
+    /// (text snapped to whole pixels ignores moves within a pixel).
+    /// </summary>
+    void AddPlacement(ref Fingerprint fp, Node node, in Matrix3x2 world, float viewScale) => AddMatrix(ref fp, world);
+
+    /// <summary>
+    /// The window pixels the node's own drawing can touch with this world transform, shadows and glows included
+    /// (children aside); an empty rectangle for nodes that draw nothing.
+    /// </summary>
+    Rectangle Bounds(Node node, in Matrix3x2 world, float viewScale, ITextMeasure measure)
+    {
+        var (min, max) = node.LocalRect;
+        var r = DrawMath.Bounds(world, min, max);
+        int margin = ShadowMargin(viewScale);
+        r.Inflate(margin, margin);
+        return r;
+    }
+
+    /// <summary>How far past its rectangle a node's soft shadow (blur and drop) reaches, with a pixel to spare for rounding.</summary>
+    static int ShadowMargin(float viewScale) => 2 + (int)MathF.Ceiling(ImageDrawer.ShadowReach * viewScale);
+
+    static void AddMatrix(ref Fingerprint fp, in Matrix3x2 m)
+    {
+        fp.Add(m.M11); fp.Add(m.M12); fp.Add(m.M21); fp.Add(m.M22); fp.Add(m.M31); fp.Add(m.M32);
+    }
 }
 
 /// <summary>Draws nothing: for nodes that only group, move or clip their children.</summary>
@@ -25,6 +54,8 @@ public sealed class NullDrawer : INodeDrawer
     public static readonly NullDrawer Instance = new();
     public void Draw(Node node, in Matrix3x2 world, float alpha, DrawContext ctx) { }
     public bool AddTo(ref Fingerprint fp, Node node, double realTime) => false;
+    public void AddPlacement(ref Fingerprint fp, Node node, in Matrix3x2 world, float viewScale) { }
+    public Rectangle Bounds(Node node, in Matrix3x2 world, float viewScale, ITextMeasure measure) => Rectangle.Empty;
 }
 
 /// <summary>

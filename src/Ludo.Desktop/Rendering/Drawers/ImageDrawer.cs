@@ -15,6 +15,8 @@ namespace Ludo.Desktop.Rendering.Drawers;
 public class ImageDrawer : INodeDrawer
 {
     private const float ShadowBlur = 9f, ShadowOffsetY = 5f, ShadowOpacity = 0.42f;
+    /// <summary>Reference units a shadow reaches past its image: the blur's margin on both sides and the drop.</summary>
+    internal const float ShadowReach = ShadowBlur * 2 + ShadowOffsetY + 1;
     private const float HoverGlow = 0.16f;
     private const int MaxPictureBytes = 16 * 1024 * 1024, MaxPictureSide = 4096;
 

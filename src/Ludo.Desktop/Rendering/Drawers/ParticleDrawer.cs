@@ -1,5 +1,7 @@
 using Ludo.Desktop.Rendering.Art;
+using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Nodes;
+using Microsoft.Xna.Framework;
 using Ludo.Engine.Widgets;
 using Matrix3x2 = System.Numerics.Matrix3x2;
 using Vector2 = System.Numerics.Vector2;
@@ -20,6 +22,27 @@ public sealed class ParticleDrawer : INodeDrawer
         for (int i = 0; i < particles.Length; i++)
             if (particles[i].Alive && particles[i].Life > 0) return true;
         return false;
+    }
+
+    /// <summary>The live particles, wherever they have flown (they are not held to the emitter's rectangle).</summary>
+    public Rectangle Bounds(Node node, in Matrix3x2 m, float viewScale, ITextMeasure measure)
+    {
+        var e = (ParticleEmitter)node;
+        var r = Rectangle.Empty;
+        if (e.Color.A == 0) return r;
+        var particles = e.Particles;
+        bool any = false;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.Alive || p.Life <= 0) continue;
+            var half = new Vector2(p.Size / 2);
+            var b = DrawMath.Bounds(m, p.Position - half, p.Position + half);
+            r = any ? Rectangle.Union(r, b) : b;
+            any = true;
+        }
+        if (any) r.Inflate(2, 2);
+        return r;
     }
 
     public void Draw(Node node, in Matrix3x2 m, float alpha, DrawContext ctx)
