@@ -6,8 +6,10 @@ namespace Ludo.Client.Table;
 /// </summary>
 public static class StackLayout
 {
-    /// <summary>The lone token's picture: centred, 25 wide and 40 tall, standing 20 above its foot point.</summary>
-    public const float Width = 25, Height = 40, Lift = 20;
+    /// <summary>The lone token's picture: 25 wide and 40 tall.</summary>
+    public const float Width = 25, Height = 40;
+    /// <summary>How far below the square's centre a token's foot stands, so its body covers the square.</summary>
+    public const float FootOffset = 7;
 
     private static readonly float[][] Offsets =
     {
