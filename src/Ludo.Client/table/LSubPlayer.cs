@@ -1,0 +1,118 @@
+using System.Numerics;
+using Ludo.Client.Core;
+using Ludo.Client.Widgets;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Client.Table;
+
+/// <summary>
+/// The seat card beside the board: picture with the turn ring, name, chips (the local player's only), the marks of
+/// turns that ran out of time, and the spot where the shared dice sits during this seat's turn. The card takes its
+/// seat's colour and mirrors itself for a right-side corner so the dice spot always faces the board.
+/// </summary>
+public sealed class LSubPlayer : Node
+{
+    public static readonly Vector2 CardSize = new(200, 170);
+    public const int TurnMarkCount = 3;
+    /// <summary>Names longer than this are cut.</summary>
+    public const int NameLimit = 10;
+    /// <summary>How far the dice spot lies beside the card, toward the board.</summary>
+    public const float DiceSpotOffset = 150;
+
+    public static readonly Rgba RingGreen = new(0, 255, 0);
+    public static readonly Rgba RingRed = new(255, 0, 0);
+
+    public readonly IMGLoader imgLoader;
+    public readonly Label playerName;
+    public readonly Label playerChips;
+    public readonly RadialImage timerImg;
+    public readonly Node chipsObj;
+    public readonly Node turnRect;
+    public readonly Image[] turnIndicator;
+    public readonly Node leftBg;
+    public readonly Node rightBg;
+    public readonly Node leftDiceRef;
+    public readonly Node rightDiceRef;
+    public bool isLeftPos = true;
+    public LUDOPlayerData? _data;
+
+    public LSubPlayer(UserType colour) : base("sub_" + colour)
+    {
+        Size = CardSize;
+        Rgba seat = SeatColours.Of(colour);
+        leftBg = Add(BuildCard("LeftBg", seat, left: true));
+        rightBg = Add(BuildCard("RightBg", seat, left: false));
+        leftDiceRef = leftBg.Find("DiceSpot")!;
+        rightDiceRef = rightBg.Find("DiceSpot")!;
+
+        var halo = Add(new Image("PictureHalo", Sprites.Circle) { Position = new Vector2(0, -26), Size = new Vector2(96, 96), Color = new Rgba(20, 16, 30, 120) });
+        halo.Add(new Image("PictureRim", Sprites.Circle) { Size = new Vector2(84, 84), Color = Palette.Cream });
+        imgLoader = halo.Add(new IMGLoader("Picture", new Vector2(76, 76)));
+        timerImg = halo.Add(new RadialImage("TurnRing", Sprites.Ring) { Size = new Vector2(100, 100), Color = RingGreen, FillAmount = 0 });
+
+        playerName = Add(Ui.Text("Name", "", new Vector2(0, 38), new Vector2(184, 30), 22, Palette.Cream, bold: true));
+        playerName.PlainText = true;
+        playerName.Shadow = true;
+        chipsObj = Add(new Image("ChipIcon", Sprites.Coin) { Position = new Vector2(-52, 66), Size = new Vector2(24, 24) });
+        playerChips = Add(Ui.Text("Chips", "0", new Vector2(12, 66), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
+        playerChips.PlainText = true;
+
+        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(70, -70), Size = new Vector2(54, 14) });
+        turnIndicator = new Image[TurnMarkCount];
+        for (int i = 0; i < TurnMarkCount; i++)
+            turnIndicator[i] = turnRect.Add(new Image("Mark" + i, Sprites.Circle)
+            {
+                Position = new Vector2((i - 1) * 18, 0), Size = new Vector2(13, 13), Color = RingGreen,
+            });
+        Scale = Vector2.Zero;
+    }
+
+    private static Node BuildCard(string name, Rgba seat, bool left)
+    {
+        var card = new Node(name) { Size = CardSize };
+        card.Add(Ui.Panel("Face", Vector2.Zero, CardSize, seat, 26, sprite: Sprites.Panel));
+        card.Add(Ui.Panel("Inner", new Vector2(0, 50), new Vector2(CardSize.X - 16, 62), new Rgba(20, 16, 40, 110), 20, shadow: false));
+        float side = left ? 1 : -1;
+        var spot = card.Add(new Node("DiceSpot") { Position = new Vector2(side * DiceSpotOffset, 0), Size = new Vector2(76, 76) });
+        spot.Add(Ui.Panel("Slot", Vector2.Zero, new Vector2(76, 76), new Rgba(255, 255, 255, 50), 18, shadow: false));
+        return card;
+    }
+
+    /// <summary>Where the dice sits during this seat's turn, in world coordinates.</summary>
+    public Vector2 getDicePosition => (isLeftPos ? leftDiceRef : rightDiceRef).WorldPosition;
+
+    public void UpdateUserData(LUDOPlayerData data)
+    {
+        _data = data;
+        playerName.Text = getTrimName(data.userName);
+        playerChips.Text = GS.FormatNumber(data.userchips);
+        imgLoader.LoadIMG(data.userPP);
+        coinsVisibility(data.userID == (GS.Inst?.myProfile._id ?? ""));
+    }
+
+    public static string getTrimName(string name)
+        => name.Length < NameLimit ? name : name[..8] + "..";
+
+    public void coinsVisibility(bool isVisible)
+    {
+        var scale = isVisible ? Vector2.One : Vector2.Zero;
+        chipsObj.Scale = scale;
+        playerChips.Scale = scale;
+    }
+
+    public void UpdateSubBg()
+    {
+        leftBg.SetActive(isLeftPos);
+        rightBg.SetActive(!isLeftPos);
+        float x = MathF.Abs(turnRect.Position.X);
+        turnRect.Position = new Vector2(isLeftPos ? x : -x, turnRect.Position.Y);
+    }
+
+    protected override void Update(double deltaTime)
+    {
+        if (_data == null) return;
+        for (int i = 0; i < turnIndicator.Length; i++)
+            turnIndicator[i].Color = i < _data.TCount ? RingRed : RingGreen;
+    }
+}
