@@ -56,7 +56,9 @@ public class PinCell : Node
     public float oneMoveTime = OneMoveTime;
     public bool isKilled;
 
-    private enum Leg { None, FirstMove, Step, RunBack, HopHome }
+    /// <summary>The part of a journey a token is on: the hop out of the yard, a step, or, when captured, the run back
+    /// along the track and the hop into the yard.</summary>
+    public enum Leg { None, FirstMove, Step, RunBack, HopHome }
     private Leg _leg;
     private int _stepIndex;
     private TokenMotion _motion;
@@ -127,6 +129,7 @@ public class PinCell : Node
     }
 
     public bool IsMoving => _leg != Leg.None;
+    public Leg CurrentLeg => _leg;
 
     /// <summary>
     /// Moves the token by the dice value last shown: out of the yard only on a 6 (a hop onto the start square), never
