@@ -17,6 +17,8 @@ public partial class LPlayUI
         foreach (var item in seats)
         {
             int seatIndex = int.TryParse(PexUtility.PrintAndStrip(item), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+            // An empty seat also has no seat index (-1): only a seated player pays.
+            if (seatIndex < 0) continue;
             var seat = LPlayerList.Find(p => p._playerData.seatIndex == seatIndex);
             if (seat != null) CollectChip(seat, ludoBootVal);
         }
