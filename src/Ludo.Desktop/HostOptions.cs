@@ -4,7 +4,8 @@ namespace Ludo.Desktop;
 
 /// <summary>
 /// The host's own switches (the rest of the command line goes to the game's settings):
-/// <c>--gallery</c> shows the widget gallery instead of the game; <c>--measure-startup</c> prints start-up times and
+/// <c>--gallery</c> shows the widget gallery instead of the game; <c>--table-demo</c> plays a rehearsed table without a
+/// server; <c>--measure-startup</c> prints start-up times and
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
 /// <c>--draw-every-frame</c> draws each frame even when nothing on screen changed (to measure what drawing costs).
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
@@ -14,6 +15,7 @@ namespace Ludo.Desktop;
 public sealed record HostOptions
 {
     public bool Gallery { get; init; }
+    public bool TableDemo { get; init; }
     public bool MeasureStartup { get; init; }
     public bool MeasureFrames { get; init; }
     public bool DrawEveryFrame { get; init; }
@@ -29,18 +31,19 @@ public sealed record HostOptions
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
 
     public const string GallerySwitch = "--gallery", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
-        DrawEveryFrameSwitch = "--draw-every-frame";
+        DrawEveryFrameSwitch = "--draw-every-frame", TableDemoSwitch = "--table-demo";
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var rest = new List<string>();
-        bool gallery = false, startup = false, frames = false, everyFrame = false;
+        bool gallery = false, startup = false, frames = false, everyFrame = false, tableDemo = false;
         foreach (var a in args ?? Array.Empty<string>())
         {
             switch (a)
             {
                 case GallerySwitch: gallery = true; break;
+                case TableDemoSwitch: tableDemo = true; break;
                 case MeasureStartupSwitch: startup = true; break;
                 case MeasureFramesSwitch: frames = true; break;
                 case DrawEveryFrameSwitch: everyFrame = true; break;
@@ -61,6 +64,7 @@ public sealed record HostOptions
         return new HostOptions
         {
             Gallery = gallery,
+            TableDemo = tableDemo,
             MeasureStartup = startup,
             MeasureFrames = frames,
             DrawEveryFrame = everyFrame,

@@ -173,8 +173,8 @@ public class PinCell : Node
         {
             killList.Clear();
             if (Table is { } table)
-                foreach (var child in table.pinParent.Children)
-                    if (child is PinCell other && other != this && !other.IsDestroyed && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
+                foreach (var other in table.tokensOnBoard)
+                    if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
                         killList.Add(other);
             if (killList.Count == 1 && !killList[0]._pin.isPinSafe) _move = MoveType.Kill;
         }
@@ -232,7 +232,7 @@ public class PinCell : Node
         if (Table is { } table && Parent != null)
         {
             var world = Vector2.Transform(_movePath[index], Parent.WorldMatrix);
-            WhiteGlow.Flash(table.otherParent, world, table.currentPlayer?.userPinColor ?? _pin.pinColor);
+            WhiteGlow.Flash(table.otherParent, world, table.CurrentPlayerColour(_pin.pinColor));
         }
         PlayClip(0);
     }

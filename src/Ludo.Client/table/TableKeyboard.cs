@@ -44,9 +44,8 @@ public sealed class TableKeyboard
     public void Refresh(LPlayUI table)
     {
         bool any = false;
-        foreach (var child in table.pinParent.Children)
+        foreach (var pin in table.tokensOnBoard)
         {
-            if (child is not PinCell pin || pin.IsDestroyed) continue;
             bool movable = IsOffered(table, pin);
             any |= movable;
             pin.ShowKeyHint(movable, movable && pin._pin.pinNumber == Selected);
@@ -81,17 +80,17 @@ public sealed class TableKeyboard
     private static PinCell? Movable(LPlayUI table, int number)
     {
         if (number < 0) return null;
-        foreach (var child in table.pinParent.Children)
-            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinNumber == number && IsOffered(table, pin)) return pin;
+        foreach (var pin in table.tokensOnBoard)
+            if (pin._pin.pinNumber == number && IsOffered(table, pin)) return pin;
         return null;
     }
 
     private static PinCell? OnlyMovable(LPlayUI table)
     {
         PinCell? found = null;
-        foreach (var child in table.pinParent.Children)
+        foreach (var pin in table.tokensOnBoard)
         {
-            if (child is not PinCell pin || pin.IsDestroyed || !IsOffered(table, pin)) continue;
+            if (!IsOffered(table, pin)) continue;
             if (found != null) return null;
             found = pin;
         }
