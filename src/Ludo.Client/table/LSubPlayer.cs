@@ -75,7 +75,7 @@ public sealed class LSubPlayer : Node
         card.Add(Ui.Panel("Inner", new Vector2(0, 50), new Vector2(CardSize.X - 16, 62), new Rgba(20, 16, 40, 110), 20, shadow: false));
         float side = left ? 1 : -1;
         var spot = card.Add(new Node("DiceSpot") { Position = new Vector2(side * DiceSpotOffset, 0), Size = new Vector2(76, 76) });
-        spot.Add(Ui.Panel("Slot", Vector2.Zero, new Vector2(76, 76), new Rgba(255, 255, 255, 50), 18, shadow: false));
+        spot.Add(Ui.Panel("Slot", Vector2.Zero, new Vector2(76, 76), new Rgba(255, 255, 255, 22), 18, shadow: false));
         return card;
     }
 
