@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
+using Ludo.Client.Core;
 using Ludo.Engine.Nodes;
 
 namespace Ludo.Client.Table;
 
-// The tokens: creating, moving, capturing and laying out stacks.
+// The tokens: creating them, replaying other players' moves, a new round, and laying out stacks.
 public partial class LPlayUI
 {
     /// <summary>Creates the four tokens of the seat at <paramref name="index"/> from its last board record.</summary>
@@ -21,26 +22,90 @@ public partial class LPlayUI
                 pinColor = record.pinColor,
                 pinType = record.userType,
                 seatIndex = record.seatIndex,
-                pinIndex = start > 56 ? 56 : start,
+                pinIndex = start > MoveRules.Home ? MoveRules.Home : start,
             };
-            pin.movePath = new List<Node>(record.movePositions);
+            pin.movePath = new List<Node>(record.movePositions.Count + 1);
+            pin.movePath.AddRange(record.movePositions);
             pin.movePath.Insert(0, record.homePositions[n]);
             var cell = pinParent.Add(new PinCell());
-            cell._pin = pin;
-            cell.Name = pin.pinType.ToString() + n;
+            cell.InitPin(pin, Math.Min(start, MoveRules.Home) + 1);
             seat.playerPins.Add(cell);
         }
     }
 
-    /// <summary>Replays a move another player made.</summary>
-    public void OpponentPlayerMoveKukari(JsonObject? obj) { }
+    /// <summary>Replays a move another player made, by the same rules and with the value this table last showed.</summary>
+    public void OpponentPlayerMoveKukari(JsonObject? obj)
+    {
+        int si = PexUtility.INT_ParseAndGetValue(obj, "si", 0);
+        var seat = LPlayerList.Find(p => p._playerData.seatIndex == si);
+        if (seat == null)
+        {
+            _hub.ShowToastMsg(NoUserFound, 2);
+            return;
+        }
+        // The local player's own move is already under way here.
+        if (seat.isLocalUser) return;
+        int kukari = PexUtility.INT_ParseAndGetValue(obj, "kukari", 0);
+        foreach (var child in pinParent.Children)
+        {
+            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinType == seat.Colour && pin._pin.pinNumber == kukari)
+            {
+                pin.MoveKukri(false);
+                return;
+            }
+        }
+    }
 
-    /// <summary>Every token back to the yard for a new round.</summary>
-    public void ResetAllKukari() => StartTable();
+    /// <summary>A new round: every token back to its yard.</summary>
+    public void ResetAllKukari()
+    {
+        foreach (var entry in _hub.ludoplayerInfoList)
+            if (entry.data.ContainsKey("dvp")) entry.data["dvp"] = new JsonArray(-1, -1, -1, -1);
+        StartTable();
+    }
 
-    /// <summary>Lays out every stack and the drawing order.</summary>
-    public void RepositionPlayerKukari() { }
+    // Reused by every layout pass: one runs at the end of each move and at each turn.
+    private readonly List<PinCell> _layoutTokens = new();
+    private readonly List<PinCell> _stack = new();
 
-    /// <summary>Lays out the stack on one square.</summary>
-    public void ReSizeAndSibling(Node square) { }
+    /// <summary>
+    /// Lays out the stack on every square and then the drawing order: a token higher on the screen is drawn behind a
+    /// token lower on the screen, so standing pieces overlap the way they would on a real board.
+    /// </summary>
+    public void RepositionPlayerKukari()
+    {
+        _layoutTokens.Clear();
+        foreach (var child in pinParent.Children)
+            if (child is PinCell pin && !pin.IsDestroyed) _layoutTokens.Add(pin);
+        foreach (var pin in _layoutTokens)
+            if (pin.sourceRect != null) ReSizeAndSibling(pin.sourceRect);
+        // Stable, so tokens of one row keep the order the stacks gave them.
+        for (int i = 1; i < _layoutTokens.Count; i++)
+        {
+            var t = _layoutTokens[i];
+            int j = i - 1;
+            while (j >= 0 && _layoutTokens[j].WorldPosition.Y > t.WorldPosition.Y)
+            {
+                _layoutTokens[j + 1] = _layoutTokens[j];
+                j--;
+            }
+            _layoutTokens[j + 1] = t;
+        }
+        foreach (var pin in _layoutTokens) pin.SetAsLastSibling();
+    }
+
+    /// <summary>Lays out the tokens standing on <paramref name="_trans"/> side by side, in their drawing order.</summary>
+    public void ReSizeAndSibling(Node _trans)
+    {
+        _stack.Clear();
+        foreach (var child in pinParent.Children)
+            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinIndex != MoveRules.Yard && GS.IsPointInRT(pin.sourceRect, _trans))
+                _stack.Add(pin);
+        for (int i = 0; i < _stack.Count; i++)
+        {
+            var (x, width) = StackLayout.Place(_stack.Count, i);
+            _stack[i].Place(x, width);
+            _stack[i].SetAsLastSibling();
+        }
+    }
 }

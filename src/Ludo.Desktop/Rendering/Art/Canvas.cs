@@ -12,6 +12,14 @@ public readonly record struct Paint(float R, float G, float B, float A)
 
     public Paint WithOpacity(float k) => new(R * k, G * k, B * k, A * k);
 
+    /// <summary>One of the game's palette colours, at an opacity.</summary>
+    public static Paint Of(Ludo.Engine.Widgets.Rgba c, float a = 1f) => Rgb(c.R, c.G, c.B, a * c.A / 255f);
+
+    /// <summary>The same colour, brighter toward white (k &gt; 0) or darker toward black (k &lt; 0), alpha kept.</summary>
+    public Paint Shade(float k) => k >= 0
+        ? new(R + (A - R) * k, G + (A - G) * k, B + (A - B) * k, A)
+        : new(R * (1 + k), G * (1 + k), B * (1 + k), A);
+
     public static Paint Lerp(Paint a, Paint b, float t)
     {
         t = Math.Clamp(t, 0, 1);
@@ -52,6 +60,44 @@ public sealed class Canvas
             Over(x, y, paint(p).WithOpacity(cov));
         }
     });
+
+    /// <summary>
+    /// Paints a shape that lies within a box (plus a pixel of edge): only the pixels of the box are visited, so many
+    /// small shapes on a large picture (the board's squares and marks) cost what they cover.
+    /// </summary>
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Paint> paint, Vector2 min, Vector2 max)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), x1 = Math.Min(Width, (int)MathF.Ceiling(max.X) + 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1), y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y) + 1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float cov = Coverage(sdf(p));
+                if (cov <= 0) continue;
+                Over(x, y, paint(p).WithOpacity(cov));
+            }
+    }
+
+    public void Fill(Func<Vector2, float> sdf, Paint paint, Vector2 min, Vector2 max) => Fill(sdf, _ => paint, min, max);
+
+    /// <summary>Sets every pixel from a function of its position, replacing what is there (a picture's base layer).</summary>
+    public void Set(Func<Vector2, Paint> paint) => Rows(y =>
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            var c = paint(new Vector2(x + 0.5f, y + 0.5f));
+            int i = (y * Width + x) * 4;
+            _px[i] = c.R; _px[i + 1] = c.G; _px[i + 2] = c.B; _px[i + 3] = c.A;
+        }
+    });
+
+    /// <summary>The premultiplied colour of a pixel (for tests and for pictures built from other pictures).</summary>
+    public Paint At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Paint(_px[i], _px[i + 1], _px[i + 2], _px[i + 3]);
+    }
 
     // Shapes are pure functions of the pixel position, so large pictures are painted a row per worker.
     private void Rows(Action<int> row)

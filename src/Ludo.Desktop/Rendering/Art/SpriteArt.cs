@@ -10,7 +10,11 @@ public enum ArtKind
     RoundRect,
     Circle, Ring, Spinner, SoftShadow, Glow, Panel, ButtonGold, ButtonBlue, InputField, WifiOff, AvatarPlaceholder,
     Close, Check, Star, Coin, Gradient, Vignette, Token, Dice1, Dice2, Dice3, Dice4, Dice5, Dice6, Plus, Menu, Back,
-    Chat, Lock, User, Home, Trophy, SoundOn, SoundOff,
+    Chat, Lock, User, Home, Trophy, SoundOn, SoundOff, Leave,
+    Board, TokenBlue, TokenYellow, TokenRed, TokenGreen, TokenHighlight, TokenShadow,
+    DiceIdle, DiceSpin1, DiceSpin2, DiceSpin3, DiceSpin4, DiceSpin5, RollArrow, DiceSpot,
+    SeatPanel, TurnRing, TimedOutMark, ChipStack, PotBadge, SquareFlash, Sparkle,
+    ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold,
 }
 
 /// <summary>
@@ -35,7 +39,17 @@ public static class SpriteArt
         [Sprites.Plus] = ArtKind.Plus, [Sprites.Menu] = ArtKind.Menu, [Sprites.Back] = ArtKind.Back,
         [Sprites.Chat] = ArtKind.Chat, [Sprites.Lock] = ArtKind.Lock, [Sprites.User] = ArtKind.User,
         [Sprites.Home] = ArtKind.Home, [Sprites.Trophy] = ArtKind.Trophy, [Sprites.SoundOn] = ArtKind.SoundOn,
-        [Sprites.SoundOff] = ArtKind.SoundOff,
+        [Sprites.SoundOff] = ArtKind.SoundOff, [Sprites.Leave] = ArtKind.Leave,
+        [Sprites.Board] = ArtKind.Board, [Sprites.TokenBlue] = ArtKind.TokenBlue, [Sprites.TokenYellow] = ArtKind.TokenYellow,
+        [Sprites.TokenRed] = ArtKind.TokenRed, [Sprites.TokenGreen] = ArtKind.TokenGreen,
+        [Sprites.TokenHighlight] = ArtKind.TokenHighlight, [Sprites.TokenShadow] = ArtKind.TokenShadow,
+        [Sprites.DiceIdle] = ArtKind.DiceIdle, [Sprites.DiceSpin1] = ArtKind.DiceSpin1, [Sprites.DiceSpin2] = ArtKind.DiceSpin2,
+        [Sprites.DiceSpin3] = ArtKind.DiceSpin3, [Sprites.DiceSpin4] = ArtKind.DiceSpin4, [Sprites.DiceSpin5] = ArtKind.DiceSpin5,
+        [Sprites.RollArrow] = ArtKind.RollArrow, [Sprites.DiceSpot] = ArtKind.DiceSpot, [Sprites.SeatPanel] = ArtKind.SeatPanel,
+        [Sprites.TurnRing] = ArtKind.TurnRing, [Sprites.TimedOutMark] = ArtKind.TimedOutMark, [Sprites.ChipStack] = ArtKind.ChipStack,
+        [Sprites.PotBadge] = ArtKind.PotBadge, [Sprites.SquareFlash] = ArtKind.SquareFlash, [Sprites.Sparkle] = ArtKind.Sparkle,
+        [Sprites.ConfettiStrip] = ArtKind.ConfettiStrip, [Sprites.ConfettiCurl] = ArtKind.ConfettiCurl,
+        [Sprites.ConfettiDisc] = ArtKind.ConfettiDisc, [Sprites.Crown] = ArtKind.Crown, [Sprites.TrophyGold] = ArtKind.TrophyGold,
     };
 
     /// <summary>Every sprite name the host paints.</summary>
@@ -318,11 +332,41 @@ public static class SpriteArt
                 break;
             }
 
+            case ArtKind.Board:
+                BoardArt.Paint(c);
+                break;
+
+            case ArtKind.Leave:
+            case ArtKind.TokenBlue: case ArtKind.TokenYellow: case ArtKind.TokenRed: case ArtKind.TokenGreen:
+            case ArtKind.TokenHighlight: case ArtKind.TokenShadow:
+            case ArtKind.DiceIdle: case ArtKind.DiceSpin1: case ArtKind.DiceSpin2: case ArtKind.DiceSpin3: case ArtKind.DiceSpin4: case ArtKind.DiceSpin5:
+            case ArtKind.RollArrow: case ArtKind.DiceSpot: case ArtKind.SeatPanel: case ArtKind.TurnRing: case ArtKind.TimedOutMark:
+            case ArtKind.ChipStack: case ArtKind.PotBadge: case ArtKind.SquareFlash: case ArtKind.Sparkle:
+            case ArtKind.ConfettiStrip: case ArtKind.ConfettiCurl: case ArtKind.ConfettiDisc: case ArtKind.Crown: case ArtKind.TrophyGold:
+                return Render(Stand_in(kind), w, h, radius);
+
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
         return c;
     }
+
+    private static ArtKind Stand_in(ArtKind kind) => kind switch
+    {
+        ArtKind.Leave => ArtKind.Back,
+        ArtKind.TokenBlue or ArtKind.TokenYellow or ArtKind.TokenRed or ArtKind.TokenGreen => ArtKind.Token,
+        ArtKind.TokenHighlight or ArtKind.TurnRing => ArtKind.Ring,
+        ArtKind.TokenShadow => ArtKind.SoftShadow,
+        ArtKind.DiceIdle or ArtKind.DiceSpin1 or ArtKind.DiceSpin2 or ArtKind.DiceSpin3 or ArtKind.DiceSpin4 or ArtKind.DiceSpin5 => ArtKind.Dice6,
+        ArtKind.RollArrow => ArtKind.Back,
+        ArtKind.DiceSpot or ArtKind.TimedOutMark or ArtKind.ConfettiDisc => ArtKind.Circle,
+        ArtKind.SeatPanel or ArtKind.PotBadge => ArtKind.Panel,
+        ArtKind.ChipStack => ArtKind.Coin,
+        ArtKind.SquareFlash => ArtKind.Glow,
+        ArtKind.Sparkle or ArtKind.Crown => ArtKind.Star,
+        ArtKind.ConfettiStrip or ArtKind.ConfettiCurl => ArtKind.RoundRect,
+        _ => ArtKind.Trophy,
+    };
 
     // An ellipse filling a half size: the distance is scaled by the smaller half axis, close enough for a one-pixel edge.
     private static float Ellipse(Vector2 p, Vector2 centre, Vector2 half)
