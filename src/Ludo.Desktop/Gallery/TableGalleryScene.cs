@@ -119,7 +119,7 @@ public sealed class TableGalleryScene : IHostedScene
 
     private static void BuildSeat(Node seat)
     {
-        var card = seat.Add(new Image("SeatCard", Sprites.SeatPanel) { Size = new Vector2(300, 104), Color = Palette.IndigoLight, Shadow = true });
+        var card = seat.Add(new Image("SeatCard", Sprites.SeatPanel) { Size = new Vector2(300, 104), Color = Palette.Blue, Shadow = true });
         var avatarAt = new Vector2(-96, 0);
         card.Add(new Image("RingBack", Sprites.TurnRing) { Position = avatarAt, Size = new Vector2(88), Color = new Rgba(0, 0, 0, 90) });
         var ring = card.Add(new RadialImage("TurnRing", Sprites.TurnRing) { Position = avatarAt, Size = new Vector2(88), Color = Palette.Success });

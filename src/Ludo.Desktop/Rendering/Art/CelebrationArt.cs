@@ -33,16 +33,17 @@ public static class CelebrationArt
             p.X < centre.X ? Paint.White : Paint.Rgb(200, 200, 200));
     }
 
-    /// <summary>A curled ribbon: an S of two arcs.</summary>
+    /// <summary>A curled ribbon: a wide arc whose inner side is in shade, as if the paper were bent.</summary>
     public static void PaintConfettiCurl(Canvas c)
     {
         float s = Math.Min(c.Width, c.Height);
-        var o = new Vector2(c.Width - s, c.Height - s) / 2;
-        float w = s * 0.09f;
-        var a = o + new Vector2(s * 0.5f, s * 0.3f);
-        var b = o + new Vector2(s * 0.5f, s * 0.7f);
-        c.Fill(p => Sdf.Union(Sdf.Arc(p, a, s * 0.2f, -MathF.PI / 2, MathF.PI / 2, w), Sdf.Arc(p, b, s * 0.2f, MathF.PI / 2, MathF.PI / 2, w)),
-            p => p.Y < o.Y + s * 0.5f ? Paint.White : Paint.Rgb(214, 214, 214));
+        var centre = new Vector2(c.Width, c.Height) / 2 + new Vector2(0, s * 0.18f);
+        float r = s * 0.34f, w = s * 0.12f;
+        c.Fill(p => Sdf.Arc(p, centre, r, 0, MathF.PI * 0.42f, w), p =>
+        {
+            float d = Vector2.Distance(p, centre) - r;
+            return d < 0 ? Paint.Rgb(206, 206, 206) : Paint.White;
+        });
     }
 
     /// <summary>A round sequin with a bright spot.</summary>

@@ -63,26 +63,30 @@ public static class TableArt
         c.Fill(p => Sdf.Circle(p, centre + new Vector2(0, r * 0.06f), r * 0.78f), Paint.Rgb(170, 170, 170, 0.9f));
     }
 
-    /// <summary>A seat card: a light raised frame round a body that shades downward, a gloss band across the top.</summary>
+    /// <summary>
+    /// A seat card: a bright frame round a deep body, so that one tint gives both a seat-coloured rim and a rich dark
+    /// middle that light text reads on; a gloss band across the top and a hairline setting the body in.
+    /// </summary>
     public static void PaintSeatPanel(Canvas c, float radius)
     {
         int w = c.Width, h = c.Height;
         var centre = new Vector2(w, h) / 2;
-        float frame = Math.Max(2f, Math.Min(w, h) * 0.06f);
-        c.Fill(p => Sdf.RoundRect(p, centre, centre, radius), p => Paint.Lerp(Paint.White, Paint.Rgb(170, 170, 178), p.Y / h));
+        float frame = Math.Max(2.5f, Math.Min(w, h) * 0.075f);
+        c.Fill(p => Sdf.RoundRect(p, centre, centre, radius), Paint.Black.WithOpacity(0.55f));
+        c.Fill(p => Sdf.RoundRect(p, centre, centre - new Vector2(1), radius - 1), p =>
+            Paint.Lerp(Paint.White, Paint.Rgb(168, 168, 176), p.Y / h));
         var inner = centre - new Vector2(frame);
         float innerRadius = Math.Max(0, radius - frame);
         c.Fill(p => Sdf.RoundRect(p, centre, inner, innerRadius), p =>
         {
             float t = (p.Y - frame) / Math.Max(1, h - 2 * frame);
-            return Paint.Lerp(Paint.Rgb(236, 236, 242), Paint.Rgb(178, 178, 190), t);
+            return Paint.Lerp(Paint.Rgb(112, 112, 120), Paint.Rgb(70, 70, 78), t);
         });
-        // A dark hairline inside the frame sets the body in.
-        c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, inner, innerRadius)) - 0.6f, Paint.Black.WithOpacity(0.25f));
-        var glossHalf = new Vector2(inner.X - frame * 0.5f, (h - 2 * frame) * 0.2f);
-        var glossCentre = new Vector2(centre.X, frame * 1.4f + glossHalf.Y);
-        c.Fill(p => Sdf.RoundRect(p, glossCentre, glossHalf, Math.Max(0, innerRadius - frame * 0.5f)), p =>
-            Paint.White.WithOpacity(0.3f * Math.Clamp(1 - (p.Y - glossCentre.Y + glossHalf.Y) / (2 * glossHalf.Y), 0, 1)));
+        c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, inner, innerRadius)) - 0.7f, Paint.Black.WithOpacity(0.4f));
+        var glossHalf = new Vector2(inner.X - frame * 0.4f, (h - 2 * frame) * 0.22f);
+        var glossCentre = new Vector2(centre.X, frame + frame * 0.4f + glossHalf.Y);
+        c.Fill(p => Sdf.RoundRect(p, glossCentre, glossHalf, Math.Max(0, innerRadius - frame * 0.4f)), p =>
+            Paint.White.WithOpacity(0.22f * Math.Clamp(1 - (p.Y - glossCentre.Y + glossHalf.Y) / (2 * glossHalf.Y), 0, 1)));
     }
 
     /// <summary>A thick ring, brightest along its inner edge, for a radial fill.</summary>
