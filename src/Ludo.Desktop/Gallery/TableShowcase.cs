@@ -11,7 +11,7 @@ namespace Ludo.Desktop.Gallery;
 
 /// <summary>
 /// The real game with a scripted stand-in for the server, to look at the table screen without a round to play:
-/// <c>--table-gallery</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
+/// <c>--table-showcase</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
 /// local player's turn; the dice answers taps), "countdown", "waiting", "result" (the round result, won), "lost",
 /// "select" (private stake selection) or "mode" (the mode picker over it).
 /// </summary>
