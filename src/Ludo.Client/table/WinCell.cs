@@ -27,7 +27,7 @@ public sealed class WinCell : Image
         ClipChildren = true;
         var ring = Add(new Image("PictureRing", Sprites.Circle) { Position = new Vector2(-222, 0), Size = new Vector2(60, 60), Color = Palette.Cream });
         imgLoader = ring.Add(new IMGLoader("Picture", new Vector2(54, 54)));
-        crownObj = Add(new Image("Crown", Sprites.Trophy) { Position = new Vector2(-196, -24), Size = new Vector2(28, 28), Color = Palette.Gold });
+        crownObj = Add(new Image("Crown", Sprites.Crown) { Position = new Vector2(-222, -23), Size = new Vector2(30, 22), PreserveAspect = true });
         usernameTxt = Add(Ui.Text("Name", "", new Vector2(-60, 0), new Vector2(250, 36), 26, Palette.Cream, TextAlign.Left, bold: true));
         usernameTxt.PlainText = true;
         winObj = Add(Ui.Panel("Won", new Vector2(120, 0), new Vector2(84, 32), Palette.Success, 16, shadow: false));

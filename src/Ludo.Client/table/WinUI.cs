@@ -48,8 +48,7 @@ public sealed class WinUI : Node
         _UI.Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true });
         _UI.Add(new Image("Rays", Sprites.Glow) { Position = new Vector2(0, -150), Size = new Vector2(760, 520), Color = new Rgba(255, 196, 80, 120) });
         var panel = _UI.Add(Ui.Panel("Panel", new Vector2(0, 14), new Vector2(620, 640), Palette.Indigo, 34, sprite: Sprites.Panel));
-        var badge = _UI.Add(new Image("Badge", Sprites.Circle) { Position = new Vector2(0, -300), Size = new Vector2(96, 96), Color = Palette.Gold, Shadow = true });
-        badge.Add(new Image("Trophy", Sprites.Trophy) { Size = new Vector2(62, 62), Color = new Rgba(120, 70, 10) });
+        _UI.Add(new Image("Badge", Sprites.TrophyGold) { Position = new Vector2(0, -296), Size = new Vector2(112, 112), PreserveAspect = true });
         titleTxt = panel.Add(Ui.Text("Title", ResultTitle, new Vector2(0, -232), new Vector2(560, 56), 44, Palette.Gold, bold: true));
         titleTxt.Shadow = true;
         diceCheckTxt = panel.Add(Ui.Text("DiceCheck", "", new Vector2(0, -194), new Vector2(560, 26), 18, Palette.Muted));
@@ -60,9 +59,9 @@ public sealed class WinUI : Node
 
         _winParticles = new[]
         {
-            Confetti("ConfettiLeft", new Vector2(-300, -340), Palette.Gold),
-            Confetti("ConfettiRight", new Vector2(300, -340), Palette.Red),
-            Confetti("ConfettiMiddle", new Vector2(0, -360), Palette.Blue),
+            Confetti("ConfettiLeft", new Vector2(-300, -340), Palette.Gold, Sprites.ConfettiStrip),
+            Confetti("ConfettiRight", new Vector2(300, -340), Palette.Red, Sprites.ConfettiCurl),
+            Confetti("ConfettiMiddle", new Vector2(0, -360), Palette.Blue, Sprites.ConfettiDisc),
         };
         // Nothing celebrates until the filling decides that the local player won.
         foreach (var p in _winParticles) p.Emitting = false;
@@ -70,10 +69,10 @@ public sealed class WinUI : Node
         Inst = this;
     }
 
-    private ParticleEmitter Confetti(string name, Vector2 position, Rgba colour)
+    private ParticleEmitter Confetti(string name, Vector2 position, Rgba colour, string sprite)
         => _UI.Add(new ParticleEmitter(name, 160)
         {
-            Position = position, Sprite = Sprites.Star, Color = colour, Rate = 10, Lifetime = 2.4f,
+            Position = position, Sprite = sprite, Color = colour, Rate = 10, Lifetime = 2.4f,
             MinSpeed = 80, MaxSpeed = 260, StartSize = 16, Gravity = new Vector2(0, 240),
         });
 
