@@ -78,6 +78,13 @@ public sealed class LudoGame
     private void OnBack()
     {
         if (Dashboard is { IsShown: true } dashboard && dashboard.OnBack()) return;
+        // At the table the key is the table's back button: it asks before leaving, and it is held back as the
+        // button is (while a round counts down).
+        if (Hub?.currentGameState == UIState.LudoPlay && Table is { IsShown: true } table)
+        {
+            table.ludoBackBtn.Click();
+            return;
+        }
         if (Hub?.currentGameState is UIState.Login or UIState.Dashboard) QuitPopup.Ask();
     }
 

@@ -92,6 +92,12 @@ public sealed class LudoServerHost : IAsyncDisposable
     /// <summary>The lobby: banner message, game switch, listed tables.</summary>
     public LobbyService Lobby => Services.GetRequiredService<LobbyService>();
 
+    /// <summary>The live tables.</summary>
+    public Tables.TableHost Tables => Services.GetRequiredService<Tables.TableHost>();
+
+    /// <summary>Every chip movement of the tables.</summary>
+    public Tables.Money.ChipLedger Ledger => Services.GetRequiredService<Tables.Money.ChipLedger>();
+
     /// <summary>The administrator token (its file, when it is kept in one).</summary>
     public AdminToken AdminToken => Services.GetRequiredService<AdminToken>();
 
@@ -246,6 +252,15 @@ public sealed class LudoServerHost : IAsyncDisposable
     {
         _logger.LogInformation("Game server stopping ({Count} connections open)", _registry.Count);
         _registry.StopAccepting();
+        // Tables first: their rounds are refunded and their players told while the connections are still open.
+        try
+        {
+            await Services.GetRequiredService<Tables.TableHost>().StopAllAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Some tables did not stop in time; their open rounds are refunded at the next start");
+        }
         // A connection accepted in the same instant may miss the first round; a second round catches it.
         for (var round = 0; round < 2 && _registry.Count > 0; round++)
             await _registry.CloseAllAsync(WebSocketCloseStatus.EndpointUnavailable, "server shutting down", "server stopped").ConfigureAwait(false);

@@ -149,6 +149,36 @@ public sealed record ServerSettings
     /// tries again and again at once is slowed to one try per delay, on its connection only (0: answered at once).</summary>
     public int SignInRefusalDelayMs { get; init; } = DefaultSignInRefusalDelayMs;
 
+    /// <summary>Whether free seats are filled with bots, so that one person can play.</summary>
+    public bool BotsEnabled { get; init; } = true;
+
+    /// <summary>Seconds a person waits alone at a table before bots take the free seats.</summary>
+    public double BotFillSeconds { get; init; } = DefaultBotFillSeconds;
+
+    /// <summary>Shortest and longest pause, in milliseconds, a bot takes before it rolls and again before it moves.</summary>
+    public int BotDelayMinMs { get; init; } = 800;
+
+    /// <inheritdoc cref="BotDelayMinMs"/>
+    public int BotDelayMaxMs { get; init; } = 2000;
+
+    /// <summary>Seconds a player has for one turn ("userTurnTimer").</summary>
+    public double TurnSeconds { get; init; } = DefaultTurnSeconds;
+
+    /// <summary>Seconds of the countdown before a round ("rts"); the game counts down from 10 when it joins mid-countdown.</summary>
+    public double RoundCountdownSeconds { get; init; } = 10;
+
+    /// <summary>Whole seconds between a round's result and the next round's countdown ("time" of the result).</summary>
+    public int NextRoundSeconds { get; init; } = 8;
+
+    /// <summary>Turns a player may let run out in one round; at this many the player is out of the round.</summary>
+    public int TurnTimeoutLimit { get; init; } = 3;
+
+    /// <summary>Chips the house starts with, once, for the bots to play with.</summary>
+    public double HouseFloat { get; init; } = 1_000_000;
+
+    public const double DefaultBotFillSeconds = 4;
+    public const double DefaultTurnSeconds = 30;
+
     /// <summary>The clock of the sign-in limits; the system clock unless a test gives its own.</summary>
     internal TimeProvider? SignInClock { get; init; }
 
@@ -244,6 +274,16 @@ public sealed record ServerSettings
         if (SignInAttemptsPerAddress < 0) throw Bad(nameof(SignInAttemptsPerAddress), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAccount < 0) throw Bad(nameof(SignInFailuresPerAccount), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAddress < 0) throw Bad(nameof(SignInFailuresPerAddress), "must not be negative (0 means no limit)");
+        if (!double.IsFinite(BotFillSeconds) || BotFillSeconds is < 0 or > 3600) throw Bad(nameof(BotFillSeconds), "must be between 0 and 3600 seconds");
+        if (BotDelayMinMs < 0 || BotDelayMaxMs < BotDelayMinMs || BotDelayMaxMs > 60_000)
+            throw Bad(nameof(BotDelayMaxMs), "must be at least Server:BotDelayMinMs and at most 60000 (and neither negative)");
+        if (!double.IsFinite(TurnSeconds) || TurnSeconds is < 1 or > 600) throw Bad(nameof(TurnSeconds), "must be between 1 and 600 seconds");
+        if (BotDelayMaxMs >= TurnSeconds * 1000) throw Bad(nameof(BotDelayMaxMs), "must be shorter than a turn (Server:TurnSeconds)");
+        if (!double.IsFinite(RoundCountdownSeconds) || RoundCountdownSeconds is < 0 or > 600)
+            throw Bad(nameof(RoundCountdownSeconds), "must be between 0 and 600 seconds");
+        if (NextRoundSeconds is < 0 or > 600) throw Bad(nameof(NextRoundSeconds), "must be between 0 and 600 seconds");
+        if (TurnTimeoutLimit is < 1 or > 100) throw Bad(nameof(TurnTimeoutLimit), "must be between 1 and 100");
+        if (!double.IsFinite(HouseFloat) || HouseFloat is < 0 or > 1e12) throw Bad(nameof(HouseFloat), "must be between 0 and 10^12 chips");
         if (SignInRefusalDelayMs is < 0 or > 60_000) throw Bad(nameof(SignInRefusalDelayMs), $"must be between 0 and 60000 milliseconds, not {SignInRefusalDelayMs}");
     }
 

@@ -1,10 +1,16 @@
+using System.Collections;
 using System.Text.Json.Nodes;
+using Ludo.Engine.Routines;
 
 namespace Ludo.Client.Table;
 
 // The round result and the check of the round's dice.
 public partial class LPlayUI
 {
+    public const string NewRoundShortly = "New round start shortly.";
+    /// <summary>Seconds after the result opens before the table is re-seated for the next round.</summary>
+    public const double ReseatAfterResultSeconds = 1;
+
     /// <summary>What the client saw of this round's dice, checked when the round ends.</summary>
     public readonly DiceLedger diceLedger = new();
 
@@ -16,6 +22,22 @@ public partial class LPlayUI
 
     public void TrackDiceValue(JsonObject? obj) => diceLedger.Record(obj);
 
-    /// <summary>The round ended: the result screen opens.</summary>
-    public void OpenWinUI(JsonObject? obj) { }
+    /// <summary>The round ended: the table goes between rounds and the result screen opens over it.</summary>
+    public void OpenWinUI(JsonObject? obj)
+    {
+        waitingLbl.Text = NewRoundShortly;
+        waitingPanel.SetActive(true);
+        localTimerSFX.Mute = true;
+        diceIndicatorObj.SetActive(false);
+        var result = Add(new WinUI());
+        result.InitWinUI(obj);
+        result.ShowDiceCheck(diceLedger.Check(obj));
+        _hub.Runtime?.StartRoutine(ReseatLater(), _hub);
+    }
+
+    private IEnumerator ReseatLater()
+    {
+        yield return Wait.Seconds(ReseatAfterResultSeconds);
+        StartTable();
+    }
 }

@@ -98,10 +98,9 @@ public partial class LPlayUI : Node
         var top = Add(new Node("TopBar") { Position = new Vector2(0, -330) });
         ludoBackBtn = top.Add(TableLook.RoundButton("back", Sprites.Back, new Vector2(-600, 0), OnUIClick));
         ludoMenuBtn = top.Add(TableLook.RoundButton("menu", Sprites.Menu, new Vector2(600, 0), OnUIClick));
-        var pot = top.Add(Ui.Panel("Pot", Vector2.Zero, new Vector2(220, 46), new Rgba(70, 22, 40, 230), 23, sprite: Sprites.Panel));
-        pot.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-82, 0), Size = new Vector2(34, 34) });
-        pot.Add(Ui.Text("PotCaption", "POT", new Vector2(-38, 0), new Vector2(50, 30), 16, Palette.Muted, bold: true));
-        ludoTablePotTxt = pot.Add(Ui.Text("PotAmount", "0", new Vector2(38, 0), new Vector2(110, 34), 26, Palette.Gold, TextAlign.Left, bold: true));
+        var pot = top.Add(new Image("Pot", Sprites.PotBadge) { Size = new Vector2(230, 50), Shadow = true });
+        pot.Add(Ui.Text("PotCaption", "POT", new Vector2(-40, 0), new Vector2(50, 30), 16, Palette.Muted, bold: true));
+        ludoTablePotTxt = pot.Add(Ui.Text("PotAmount", "0", new Vector2(40, 0), new Vector2(110, 34), 26, Palette.Gold, TextAlign.Left, bold: true));
         ludoTablePotTxt.PlainText = true;
         privateCodePanel = top.Add(Ui.Panel("PrivateCode", new Vector2(440, 0), new Vector2(200, 44), new Rgba(20, 24, 60, 220), 22, sprite: Sprites.Panel));
         privateCodePanel.Add(new Image("Lock", Sprites.Lock) { Position = new Vector2(-74, 0), Size = new Vector2(24, 24), Color = Palette.Gold });

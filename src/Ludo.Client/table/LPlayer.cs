@@ -51,29 +51,16 @@ public sealed class LPlayer : Node
         var yardCentre = BoardGrid.YardCorner(q) + new Vector2(3);
         BoxIndicateObj = Add(new Image("TurnGlow", Sprites.Glow)
         {
-            Position = BoardGrid.ToLocal(yardCentre, boardSize), Size = new Vector2(cell * 8.5f), Color = userPinColor.WithAlpha(210),
+            Position = BoardGrid.ToLocal(yardCentre, boardSize), Size = new Vector2(cell * 8f), Color = new Rgba(255, 255, 255, 150),
         });
         BoxIndicateObj.SetActive(false);
 
         var outer = BoardGrid.OuterPath(q);
-        for (int i = 0; i < outer.Length; i++)
-        {
-            outerPath.Add(Square("outer" + i, outer[i], boardSize, cell));
-            TableLook.PaintSquare(outerPath[i], colour, outer: true, i);
-        }
+        for (int i = 0; i < outer.Length; i++) outerPath.Add(Square("outer" + i, outer[i], boardSize, cell));
         var inner = BoardGrid.InnerPath(q);
-        for (int i = 0; i < inner.Length; i++)
-        {
-            innerPath.Add(Square("inner" + i, inner[i], boardSize, cell));
-            TableLook.PaintSquare(innerPath[i], colour, outer: false, i);
-        }
+        for (int i = 0; i < inner.Length; i++) innerPath.Add(Square("inner" + i, inner[i], boardSize, cell));
         var yard = BoardGrid.YardSpots(q);
-        for (int i = 0; i < yard.Length; i++)
-        {
-            var spot = Square("yard" + i, yard[i], boardSize, cell);
-            spot.Add(new Image("Spot", Sprites.Circle) { Size = new Vector2(cell * 1.15f), Color = userPinColor.WithAlpha(90) });
-            homePositions.Add(spot);
-        }
+        for (int i = 0; i < yard.Length; i++) homePositions.Add(Square("yard" + i, yard[i], boardSize, cell));
 
         // The path pieces every move path is assembled from.
         initPositions = outerPath.GetRange(BoardGrid.StartOuterIndex, BoardGrid.OuterLength - BoardGrid.StartOuterIndex);

@@ -49,21 +49,21 @@ public sealed class LSubPlayer : Node
         var halo = Add(new Image("PictureHalo", Sprites.Circle) { Position = new Vector2(0, -26), Size = new Vector2(96, 96), Color = new Rgba(20, 16, 30, 120) });
         halo.Add(new Image("PictureRim", Sprites.Circle) { Size = new Vector2(84, 84), Color = Palette.Cream });
         imgLoader = halo.Add(new IMGLoader("Picture", new Vector2(76, 76)));
-        timerImg = halo.Add(new RadialImage("TurnRing", Sprites.Ring) { Size = new Vector2(100, 100), Color = RingGreen, FillAmount = 0 });
+        timerImg = halo.Add(new RadialImage("TurnRing", Sprites.TurnRing) { Size = new Vector2(104, 104), Color = RingGreen, FillAmount = 0 });
 
         playerName = Add(Ui.Text("Name", "", new Vector2(0, 38), new Vector2(184, 30), 22, Palette.Cream, bold: true));
         playerName.PlainText = true;
         playerName.Shadow = true;
-        chipsObj = Add(new Image("ChipIcon", Sprites.Coin) { Position = new Vector2(-52, 66), Size = new Vector2(24, 24) });
+        chipsObj = Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-50, 64), Size = new Vector2(26, 26), PreserveAspect = true });
         playerChips = Add(Ui.Text("Chips", "0", new Vector2(12, 66), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
         playerChips.PlainText = true;
 
-        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(70, -70), Size = new Vector2(54, 14) });
+        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(60, -62), Size = new Vector2(54, 14) });
         turnIndicator = new Image[TurnMarkCount];
         for (int i = 0; i < TurnMarkCount; i++)
-            turnIndicator[i] = turnRect.Add(new Image("Mark" + i, Sprites.Circle)
+            turnIndicator[i] = turnRect.Add(new Image("Mark" + i, Sprites.TimedOutMark)
             {
-                Position = new Vector2((i - 1) * 18, 0), Size = new Vector2(13, 13), Color = RingGreen,
+                Position = new Vector2((i - 1) * 19, 0), Size = new Vector2(16, 16), Color = RingGreen,
             });
         Scale = Vector2.Zero;
     }
@@ -71,11 +71,10 @@ public sealed class LSubPlayer : Node
     private static Node BuildCard(string name, Rgba seat, bool left)
     {
         var card = new Node(name) { Size = CardSize };
-        card.Add(Ui.Panel("Face", Vector2.Zero, CardSize, seat, 26, sprite: Sprites.Panel));
-        card.Add(Ui.Panel("Inner", new Vector2(0, 50), new Vector2(CardSize.X - 16, 62), new Rgba(20, 16, 40, 110), 20, shadow: false));
+        card.Add(new Image("Face", Sprites.SeatPanel) { Size = CardSize, Color = seat, Shadow = true });
         float side = left ? 1 : -1;
         var spot = card.Add(new Node("DiceSpot") { Position = new Vector2(side * DiceSpotOffset, 0), Size = new Vector2(76, 76) });
-        spot.Add(Ui.Panel("Slot", Vector2.Zero, new Vector2(76, 76), new Rgba(255, 255, 255, 50), 18, shadow: false));
+        spot.Add(new Image("Pad", Sprites.DiceSpot) { Size = new Vector2(84, 84), Color = seat.WithAlpha(150) });
         return card;
     }
 

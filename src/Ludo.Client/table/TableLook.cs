@@ -21,48 +21,12 @@ public static class TableLook
         screen.Add(new Image("Vignette", Sprites.Vignette) { Size = Ui.ScreenSize, Color = FeltDeep.WithAlpha(170) });
     }
 
-    /// <summary>The board: a wooden frame and a light face; the squares are painted by the quadrants on top.</summary>
+    /// <summary>The board: the painted 15 × 15 board in a wooden frame. Its squares are the quadrants' places on it.</summary>
     public static Image Board(string name, float size)
     {
         var board = new Image(name, Sprites.Panel) { Size = new Vector2(size + 24), Color = BoardWood, CornerRadius = 22, Shadow = true };
-        board.Add(new Image("Face") { Size = new Vector2(size), Color = BoardFace, CornerRadius = 6 });
-        float cell = size / BoardGrid.Cells;
-        // The yards and the centre are painted here; the track squares belong to the quadrants.
-        for (int q = 0; q < 4; q++)
-        {
-            var colour = SeatColours.Of((UserType)q);
-            var yardCentre = BoardGrid.ToLocal(BoardGrid.YardCorner(q) + new Vector2(3), size);
-            var yard = board.Add(new Image("Yard" + q) { Position = yardCentre, Size = new Vector2(cell * 6 - 4), Color = colour, CornerRadius = 14 });
-            yard.Add(new Image("Court") { Size = new Vector2(cell * 4.2f), Color = BoardFace, CornerRadius = 16 });
-        }
-        var centre = board.Add(new Node("Centre") { Size = new Vector2(cell * 3) });
-        for (int q = 0; q < 4; q++)
-        {
-            // Each colour's home triangle points from its own side to the centre.
-            var tri = BoardGrid.InnerPath(q)[BoardGrid.InnerLength - 1];
-            centre.Add(new Image("Home" + q, Sprites.Circle)
-            {
-                Position = BoardGrid.ToLocal(tri, size), Size = new Vector2(cell * 1.3f), Color = SeatColours.Of((UserType)q),
-            });
-        }
-        centre.Add(new Image("Star", Sprites.Star) { Size = new Vector2(cell * 1.2f), Color = new Rgba(255, 215, 90) });
+        board.Add(new Image("Face", Sprites.Board) { Size = new Vector2(size) });
         return board;
-    }
-
-    /// <summary>The picture of one square: outer track light, the start square and home column in the seat's colour,
-    /// the safe star square marked.</summary>
-    public static void PaintSquare(Node square, UserType colour, bool outer, int index)
-    {
-        float cell = square.Size.X;
-        var seat = SeatColours.Of(colour);
-        bool home = !outer && index == BoardGrid.InnerLength - 1;
-        if (home) return; // home is the centre triangle, painted with the board
-        bool coloured = !outer || index == BoardGrid.StartOuterIndex;
-        square.Add(new Image("Tile") { Size = new Vector2(cell - 2), Color = coloured ? seat : new Rgba(250, 244, 228), CornerRadius = 4 });
-        if (outer && index == BoardGrid.StarOuterIndex)
-            square.Add(new Image("Safe", Sprites.Star) { Size = new Vector2(cell * 0.62f), Color = seat.WithAlpha(200) });
-        if (outer && index == BoardGrid.StartOuterIndex)
-            square.Add(new Image("Start", Sprites.Star) { Size = new Vector2(cell * 0.62f), Color = new Rgba(255, 255, 255, 220) });
     }
 
     public static Button RoundButton(string name, string icon, Vector2 position, Action<string> onClick)
@@ -72,13 +36,33 @@ public static class TableLook
         return button;
     }
 
-    /// <summary>A gold halo and a bouncing hint under the dice: "your roll".</summary>
+    /// <summary>A gold halo under the dice and an arrow over it: "your roll".</summary>
     public static Node DiceIndicator()
     {
         var marker = new Node("DiceIndicator") { Size = new Vector2(110, 110) };
-        marker.Add(new Image("Halo", Sprites.Glow) { Size = new Vector2(130, 130), Color = new Rgba(255, 214, 90, 220) });
+        marker.Add(new Image("Halo", Sprites.Glow) { Size = new Vector2(130, 130), Color = new Rgba(255, 214, 90, 200) });
         marker.Add(new Image("Ring", Sprites.Ring) { Size = new Vector2(92, 92), Color = Palette.Gold });
-        marker.SetAsFirstSibling();
+        marker.Add(new RollArrow());
         return marker;
+    }
+
+    /// <summary>The arrow over the dice, bobbing gently so the eye finds it.</summary>
+    private sealed class RollArrow : Image
+    {
+        private const float Rest = -66, Travel = 8, Speed = 4;
+        private double _age;
+
+        public RollArrow() : base("RollArrow", Sprites.RollArrow)
+        {
+            Size = new Vector2(34, 34);
+            Position = new Vector2(0, Rest);
+            Color = Palette.Gold;
+        }
+
+        protected override void Update(double deltaTime)
+        {
+            _age += deltaTime;
+            Position = new Vector2(0, Rest - Travel * (0.5f + 0.5f * MathF.Sin((float)(_age * Speed))));
+        }
     }
 }

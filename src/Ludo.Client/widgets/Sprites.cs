@@ -82,7 +82,8 @@ public static class Sprites
     public const string RollArrow = "roll-arrow";
     /// <summary>The round pad beside a seat panel where the dice rests (tint it with the seat colour).</summary>
     public const string DiceSpot = "dice-spot";
-    /// <summary>A seat card with a raised frame, an inner bevel and a gloss band (tint it); rounded.</summary>
+    /// <summary>A seat card, rounded: a bright frame round a deep body with a gloss band; tint it (with a seat colour
+    /// the frame takes the colour and the body a deep shade of it, dark enough for light text).</summary>
     public const string SeatPanel = "seat-panel";
     /// <summary>A thick ring for a seat's turn timer, lit along its inside edge (tint it; use it in a radial image).</summary>
     public const string TurnRing = "turn-ring";

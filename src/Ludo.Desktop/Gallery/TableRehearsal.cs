@@ -182,14 +182,14 @@ public sealed class TableRehearsal
     }
 }
 
-/// <summary>The rehearsed table in the window (<c>--table-demo</c>): the game's own screens over the stand-in link.</summary>
-public sealed class TableDemoScene : IHostedScene
+/// <summary>The rehearsed table in the window (<c>--table-rehearsal</c>): the game's own screens over the stand-in link.</summary>
+public sealed class TableRehearsalScene : IHostedScene
 {
     private readonly HostContext _context;
     private readonly RehearsalSocket _socket = new();
     private Ludo.Client.LudoGame? _game;
 
-    public TableDemoScene(HostContext context) { _context = context; }
+    public TableRehearsalScene(HostContext context) { _context = context; }
 
     public event Action<string>? ScreenOpened;
 

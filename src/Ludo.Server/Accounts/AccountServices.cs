@@ -34,7 +34,7 @@ internal static class AccountServices
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<AvatarEndpoint>();
         services.AddSingleton<AccountRequests>();
-        services.AddSingleton<LobbyRequests>();
+        Tables.TableServiceSetup.Add(services);
     }
 
     /// <summary>Opens the database (migrating and seeding it), loads the lobby state and the
@@ -48,7 +48,7 @@ internal static class AccountServices
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage");
         DataFolder.RestrictToUser(database.Directory, logger);
         services.GetRequiredService<AccountRequests>().Register(router);
-        services.GetRequiredService<LobbyRequests>().Register(router);
+        Tables.TableServiceSetup.Start(services, router);
         logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
             database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Server.Storage;
+using Ludo.Server.Tables.Money;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Accounts;
@@ -13,7 +14,7 @@ namespace Ludo.Server.Accounts;
 public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
 {
     private const string Columns =
-        "id, user_id, user_name, first_name, last_name, picture, country, mobile, email, chips, bonus_chips, is_game_reg, " +
+        "id, user_id, user_name, first_name, last_name, picture, country, mobile, email, chips_cents, bonus_chips_cents, is_game_reg, " +
         "holder_name, bank_name, bank_account_number, ifsc, paytm_number";
 
     /// <summary>The picture address of an account: relative to the server's HTTP base address.</summary>
@@ -113,6 +114,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         ArgumentNullException.ThrowIfNull(account);
         if (AccountRules.CheckUserName(account.UserName) is { } nameProblem) throw new AccountException("The user name " + nameProblem + ".");
         if (AccountRules.CheckPassword(account.Password) is { } passwordProblem) throw new AccountException("The password " + passwordProblem + ".");
+        if (!(account.Chips >= 0) || !(account.BonusChips >= 0)) throw new AccountException("A starting balance cannot be negative.");
         var userName = AccountRules.Normalize(account.UserName);
         var key = AccountRules.NameKey(userName)!;
         if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
@@ -127,7 +129,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             insert.Transaction = transaction;
             insert.CommandText =
                 "INSERT INTO users (id, user_id, user_name, name_key, password_hash, first_name, last_name, picture, country, mobile, email, " +
-                "chips, bonus_chips, is_game_reg, created_at) VALUES ($id, $userId, $userName, $key, $hash, $first, $last, $picture, $country, " +
+                "chips_cents, bonus_chips_cents, is_game_reg, created_at) VALUES ($id, $userId, $userName, $key, $hash, $first, $last, $picture, $country, " +
                 "$mobile, $email, $chips, $bonus, $reg, $at) ON CONFLICT DO NOTHING";
             insert.Parameters.AddWithValue("$id", id);
             insert.Parameters.AddWithValue("$userId", userId);
@@ -140,12 +142,18 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             insert.Parameters.AddWithValue("$country", string.IsNullOrWhiteSpace(account.Country) ? "in" : account.Country);
             insert.Parameters.AddWithValue("$mobile", account.Mobile ?? "");
             insert.Parameters.AddWithValue("$email", account.Email ?? "");
-            insert.Parameters.AddWithValue("$chips", account.Chips);
-            insert.Parameters.AddWithValue("$bonus", account.BonusChips);
+            insert.Parameters.AddWithValue("$chips", ChipAmount.FromChips(account.Chips));
+            insert.Parameters.AddWithValue("$bonus", ChipAmount.FromChips(account.BonusChips));
             insert.Parameters.AddWithValue("$reg", account.IsGameReg);
             insert.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             if (insert.ExecuteNonQuery() == 1)
-                return FindOne(connection, "id = $id", ("$id", id), transaction).Account!;
+            {
+                var created = FindOne(connection, "id = $id", ("$id", id), transaction).Account!;
+                // A starting balance is money that enters the game: it gets its history row like every deposit.
+                ChipLedger.RecordOpeningBalance(connection, transaction, id, ChipAmount.FromChips(account.Chips),
+                    ChipAmount.FromChips(account.BonusChips));
+                return created;
+            }
             // Same name inserted by another process in the meantime, or an id collision: tell which.
             if (FindOne(connection, "name_key = $key", ("$key", key), transaction).Account is not null)
                 throw new AccountException($"The user name \"{AccountRules.Shorten(userName)}\" is already taken.");
@@ -173,8 +181,8 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             Country: reader.GetString(6),
             Mobile: reader.GetString(7),
             Email: reader.GetString(8),
-            Chips: reader.GetDouble(9),
-            BonusChips: reader.GetDouble(10),
+            Chips: ChipAmount.ToChips(reader.GetInt64(9)),
+            BonusChips: ChipAmount.ToChips(reader.GetInt64(10)),
             IsGameReg: reader.GetInt32(11),
             Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)));
         return (account, reader.GetString(17));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Ludo.Server.Storage;
+using Ludo.Server.Tables.Money;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Lobby;
@@ -21,11 +22,11 @@ public sealed class LobbyStore(LudoDatabase database)
         using var connection = database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText =
-            "SELECT id, seats, stake, commission, bonus_percent, created_at FROM lobby_tables WHERE listed = 1 ORDER BY position, id";
+            "SELECT id, seats, stake_cents, commission, bonus_percent, created_at FROM lobby_tables WHERE listed = 1 ORDER BY position, id";
         using var reader = command.ExecuteReader();
         var tables = new List<LobbyTable>();
         while (reader.Read())
-            tables.Add(new LobbyTable(reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetString(5)));
+            tables.Add(new LobbyTable(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetString(5)));
         return tables;
     }
 
@@ -39,12 +40,12 @@ public sealed class LobbyStore(LudoDatabase database)
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText =
-                "INSERT INTO lobby_tables (id, position, seats, stake, commission, bonus_percent, listed, created_at) " +
+                "INSERT INTO lobby_tables (id, position, seats, stake_cents, commission, bonus_percent, listed, created_at) " +
                 "VALUES ($id, $position, $seats, $stake, $commission, $bonus, 1, $at)";
             insert.Parameters.AddWithValue("$id", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)));
             insert.Parameters.AddWithValue("$position", position++);
             insert.Parameters.AddWithValue("$seats", seats);
-            insert.Parameters.AddWithValue("$stake", stake);
+            insert.Parameters.AddWithValue("$stake", ChipAmount.FromChips(stake));
             insert.Parameters.AddWithValue("$commission", DefaultCommission);
             insert.Parameters.AddWithValue("$bonus", DefaultBonusPercent);
             insert.Parameters.AddWithValue("$at", now);

@@ -1,12 +1,19 @@
 using System.Text.Json.Nodes;
+using Ludo.Server.Tables.Money;
 
 namespace Ludo.Server.Lobby;
 
-/// <summary>One table of the lobby's list: <see cref="Seats"/> players per game, the stake
-/// <see cref="Stake"/> each player brings, the house's <see cref="Commission"/> (percent of the pot) and
+/// <summary>One table of the lobby's list: <see cref="Seats"/> players per game, the stake each player brings
+/// (<see cref="StakeCents"/>, in hundredths), the house's <see cref="Commission"/> (percent of the pot) and
 /// the share of the stake that may be paid with bonus chips (<see cref="BonusPercent"/>).</summary>
-public sealed record LobbyTable(string Id, int Seats, double Stake, double Commission, double BonusPercent, string CreatedAt)
+public sealed record LobbyTable(string Id, int Seats, long StakeCents, double Commission, double BonusPercent, string CreatedAt)
 {
+    /// <summary>The stake as the wire carries it.</summary>
+    public double Stake => ChipAmount.ToChips(StakeCents);
+
+    /// <summary>The most of the stake that bonus chips may pay, in hundredths (rounded down).</summary>
+    public long BonusAllowanceCents => ChipAmount.PercentOf(StakeCents, BonusPercent);
+
     /// <summary>The table as an element of "tableList": "_id", "ms", "cd", "commission", "bonusPer", "tblBootedAmount".</summary>
     public JsonObject ToJson() => new()
     {

@@ -55,6 +55,58 @@ internal static class Migrations
             )
             """,
         ]),
+        new(2, "exact chips in hundredths, chip history, the house account and the pots of running rounds",
+        [
+            // Balances become whole hundredths; a REAL balance is rounded to the nearest hundredth once, here.
+            "ALTER TABLE users ADD COLUMN chips_cents INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE users ADD COLUMN bonus_chips_cents INTEGER NOT NULL DEFAULT 0",
+            "UPDATE users SET chips_cents = CAST(round(chips * 100) AS INTEGER), bonus_chips_cents = CAST(round(bonus_chips * 100) AS INTEGER)",
+            "ALTER TABLE users DROP COLUMN chips",
+            "ALTER TABLE users DROP COLUMN bonus_chips",
+            "ALTER TABLE lobby_tables ADD COLUMN stake_cents INTEGER NOT NULL DEFAULT 0",
+            "UPDATE lobby_tables SET stake_cents = CAST(round(stake * 100) AS INTEGER)",
+            "ALTER TABLE lobby_tables DROP COLUMN stake",
+            """
+            CREATE TABLE house (
+                id INTEGER PRIMARY KEY CHECK (id = 1),
+                chips_cents INTEGER NOT NULL
+            )
+            """,
+            "INSERT INTO house (id, chips_cents) VALUES (1, 0)",
+            """
+            CREATE TABLE pots (
+                round_id TEXT PRIMARY KEY,
+                table_id TEXT NOT NULL,
+                chips_cents INTEGER NOT NULL CHECK (chips_cents >= 0),
+                state TEXT NOT NULL CHECK (state IN ('open', 'paid', 'refunded')),
+                created_at TEXT NOT NULL,
+                closed_at TEXT
+            )
+            """,
+            "CREATE INDEX pots_open ON pots (state) WHERE state = 'open'",
+            // One row per change of a balance. account_id is a user's id, or 'house'. The balance columns are the
+            // balance before and after the change; amount is what moved (positive), direction tells which way.
+            """
+            CREATE TABLE chips_history (
+                id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL,
+                kind TEXT NOT NULL CHECK (kind IN ('game', 'payment')),
+                type TEXT NOT NULL,
+                direction INTEGER NOT NULL CHECK (direction IN (-1, 1)),
+                amount_cents INTEGER NOT NULL CHECK (amount_cents >= 0),
+                bonus_amount_cents INTEGER NOT NULL DEFAULT 0 CHECK (bonus_amount_cents >= 0),
+                pre_chips_cents INTEGER NOT NULL,
+                chips_cents INTEGER NOT NULL,
+                pre_bonus_chips_cents INTEGER NOT NULL,
+                bonus_chips_cents INTEGER NOT NULL,
+                table_id TEXT,
+                round_id TEXT,
+                created_at TEXT NOT NULL
+            )
+            """,
+            "CREATE INDEX chips_history_account ON chips_history (account_id, created_at, id)",
+            "CREATE INDEX chips_history_round ON chips_history (round_id) WHERE round_id IS NOT NULL",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

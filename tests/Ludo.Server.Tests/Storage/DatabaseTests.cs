@@ -10,7 +10,7 @@ namespace Ludo.Server.Tests.Storage;
 /// <summary>Creating, migrating, re-opening and refusing the server's database file.</summary>
 public sealed class DatabaseTests
 {
-    private static readonly Migration AddNickname = new(2, "nickname", ["ALTER TABLE users ADD COLUMN nickname TEXT NOT NULL DEFAULT ''"]);
+    private static readonly Migration AddNickname = new(Migrations.Latest + 1, "nickname", ["ALTER TABLE users ADD COLUMN nickname TEXT NOT NULL DEFAULT ''"]);
 
     [Fact]
     public void A_fresh_database_gets_the_schema_the_demo_account_the_tables_and_private_files()
@@ -67,8 +67,8 @@ public sealed class DatabaseTests
 
         using var migrated = LudoDatabase.Open(settings.DataDirectory!, [.. Migrations.All, AddNickname]);
 
-        Assert.Equal(2, migrated.SchemaVersion);
-        Assert.Equal([1, 2], Versions(migrated));
+        Assert.Equal(Migrations.Latest + 1, migrated.SchemaVersion);
+        Assert.Equal(Enumerable.Range(1, Migrations.Latest + 1), Versions(migrated));
         Assert.Equal("", Scalar(migrated, "SELECT nickname FROM users WHERE user_name = 'Asha'"));
         Assert.NotNull(new AccountStore(migrated, new PasswordHasher(1000)).Verify("Asha", "secret-1"));
     }
@@ -78,13 +78,13 @@ public sealed class DatabaseTests
     {
         var settings = AccountServer.Settings();
         ServerStorage.Open(settings, NullLogger.Instance).Dispose();
-        var broken = new Migration(2, "broken", ["CREATE TABLE half_done (x INTEGER)", "THIS IS NOT SQL"]);
+        var broken = new Migration(Migrations.Latest + 1, "broken", ["CREATE TABLE half_done (x INTEGER)", "THIS IS NOT SQL"]);
 
         var ex = Assert.Throws<StorageException>(() => LudoDatabase.Open(settings.DataDirectory!, [.. Migrations.All, broken]));
         Assert.Contains("ludo-server.db", ex.Message);
 
         using var database = LudoDatabase.Open(settings.DataDirectory!);
-        Assert.Equal([1], Versions(database));
+        Assert.Equal(Enumerable.Range(1, Migrations.Latest), Versions(database));
         Assert.Equal(0L, Scalar(database, "SELECT count(*) FROM sqlite_master WHERE name = 'half_done'"));
         Assert.NotNull(new AccountStore(database, new PasswordHasher(1000)).FindByUserName("demo"));
     }

@@ -111,7 +111,10 @@ public static class BoardArt
         // The coloured block: a diagonal shade from a light top-left to the deep colour at the bottom-right. Its outer
         // corner follows the board's rounded rim, which is painted over it again.
         float line = Math.Max(0.6f, cell * 0.03f);
-        c.Fill(p => Sdf.RoundRect(p, centre, new Vector2(side / 2 - line), cell * 0.12f), p =>
+        float size = cell * BoardGrid.Cells;
+        float Block(Vector2 p) => Sdf.Intersect(Sdf.RoundRect(p, centre, new Vector2(side / 2 - line), cell * 0.12f),
+            Sdf.RoundRect(p, new Vector2(size / 2), new Vector2(size / 2), cell * 0.45f));
+        c.Fill(Block, p =>
         {
             float t = ((p.X - min.X) + (p.Y - min.Y)) / (2 * side);
             return t < 0.5f ? Art.Paint.Lerp(colour.Shade(0.18f), colour, t * 2) : Art.Paint.Lerp(colour, colour.Shade(-0.16f), (t - 0.5f) * 2);

@@ -263,6 +263,15 @@ public static class Sdf
         return cross > 0 ? -dist : dist;
     }
 
+    /// <summary>An ellipse from its centre and half axes; close to the true distance near the edge, even for a flat one.</summary>
+    public static float Ellipse(Vector2 p, Vector2 centre, Vector2 half)
+    {
+        var d = p - centre;
+        float k0 = (d / half).Length();
+        float k1 = (d / (half * half)).Length();
+        return k1 < 1e-6f ? -Math.Min(half.X, half.Y) : k0 * (k0 - 1) / k1;
+    }
+
     public static float Union(float a, float b) => Math.Min(a, b);
     public static float Subtract(float a, float b) => Math.Max(a, -b);
     public static float Intersect(float a, float b) => Math.Max(a, b);

@@ -62,13 +62,28 @@ public static class SpriteArt
     {
         ArtKind.Gradient => (4, 256),
         ArtKind.Vignette => (256, 256),
-        ArtKind.SoftShadow or ArtKind.Glow => (128, 128),
+        ArtKind.SoftShadow or ArtKind.Glow or ArtKind.TokenHighlight or ArtKind.SquareFlash => (128, 128),
+        ArtKind.TokenShadow => (128, 64),
         _ => null,
     };
 
+    /// <summary>
+    /// The size a large picture is painted at for a requested size: the board is painted a little larger, at whole
+    /// steps, so that a board being scaled in by an animation is painted a few times rather than once per frame.
+    /// </summary>
+    public static (int W, int H) PaintSize(ArtKind kind, int w, int h)
+    {
+        if (kind != ArtKind.Board) return (w, h);
+        const int step = 32;
+        int side = Math.Max(w, h);
+        side = (side + step - 1) / step * step;
+        return (side, side);
+    }
+
     /// <summary>Whether the picture is a stretched rectangle whose corner radius the image sets.</summary>
     public static bool UsesCornerRadius(ArtKind kind) =>
-        kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField;
+        kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField
+            or ArtKind.SeatPanel or ArtKind.PotBadge;
 
     /// <summary>Corner radius in pixels when the image sets none.</summary>
     public static float DefaultRadius(ArtKind kind, int w, int h) => kind switch
@@ -76,6 +91,8 @@ public static class SpriteArt
         ArtKind.Panel => Math.Min(18f, h / 2f) * Math.Max(1f, h / 400f),
         ArtKind.ButtonGold or ArtKind.ButtonBlue => h * 0.3f,
         ArtKind.InputField => Math.Min(12f, h / 3f),
+        ArtKind.SeatPanel => Math.Min(w, h) * 0.22f,
+        ArtKind.PotBadge => h / 2f,
         _ => 0,
     };
 
@@ -248,7 +265,15 @@ public static class SpriteArt
 
             case ArtKind.Dice1: case ArtKind.Dice2: case ArtKind.Dice3:
             case ArtKind.Dice4: case ArtKind.Dice5: case ArtKind.Dice6:
-                PaintDice(c, kind - ArtKind.Dice1 + 1, U, L);
+                DiceArt.PaintFace(c, kind - ArtKind.Dice1 + 1);
+                break;
+
+            case ArtKind.DiceIdle:
+                DiceArt.PaintIdle(c);
+                break;
+
+            case ArtKind.DiceSpin1: case ArtKind.DiceSpin2: case ArtKind.DiceSpin3: case ArtKind.DiceSpin4: case ArtKind.DiceSpin5:
+                DiceArt.PaintSpin(c, kind - ArtKind.DiceSpin1, Sprites.DiceSpinFrameCount);
                 break;
 
             case ArtKind.Plus:
@@ -336,37 +361,43 @@ public static class SpriteArt
                 BoardArt.Paint(c);
                 break;
 
-            case ArtKind.Leave:
             case ArtKind.TokenBlue: case ArtKind.TokenYellow: case ArtKind.TokenRed: case ArtKind.TokenGreen:
-            case ArtKind.TokenHighlight: case ArtKind.TokenShadow:
-            case ArtKind.DiceIdle: case ArtKind.DiceSpin1: case ArtKind.DiceSpin2: case ArtKind.DiceSpin3: case ArtKind.DiceSpin4: case ArtKind.DiceSpin5:
-            case ArtKind.RollArrow: case ArtKind.DiceSpot: case ArtKind.SeatPanel: case ArtKind.TurnRing: case ArtKind.TimedOutMark:
-            case ArtKind.ChipStack: case ArtKind.PotBadge: case ArtKind.SquareFlash: case ArtKind.Sparkle:
-            case ArtKind.ConfettiStrip: case ArtKind.ConfettiCurl: case ArtKind.ConfettiDisc: case ArtKind.Crown: case ArtKind.TrophyGold:
-                return Render(Stand_in(kind), w, h, radius);
+                TokenArt.Paint(c, kind - ArtKind.TokenBlue);
+                break;
+
+            case ArtKind.TokenHighlight: TableArt.PaintTokenHighlight(c); break;
+            case ArtKind.TokenShadow: TableArt.PaintTokenShadow(c); break;
+            case ArtKind.RollArrow: TableArt.PaintRollArrow(c); break;
+            case ArtKind.DiceSpot: TableArt.PaintDiceSpot(c); break;
+            case ArtKind.SeatPanel: TableArt.PaintSeatPanel(c, radius); break;
+            case ArtKind.TurnRing: TableArt.PaintTurnRing(c); break;
+            case ArtKind.TimedOutMark: TableArt.PaintTimedOutMark(c); break;
+            case ArtKind.ChipStack: TableArt.PaintChipStack(c); break;
+            case ArtKind.PotBadge: TableArt.PaintPotBadge(c, radius); break;
+            case ArtKind.SquareFlash: TableArt.PaintSquareFlash(c); break;
+            case ArtKind.Sparkle: CelebrationArt.PaintSparkle(c); break;
+            case ArtKind.ConfettiStrip: CelebrationArt.PaintConfettiStrip(c); break;
+            case ArtKind.ConfettiCurl: CelebrationArt.PaintConfettiCurl(c); break;
+            case ArtKind.ConfettiDisc: CelebrationArt.PaintConfettiDisc(c); break;
+            case ArtKind.Crown: CelebrationArt.PaintCrown(c); break;
+            case ArtKind.TrophyGold: CelebrationArt.PaintTrophy(c); break;
+
+            case ArtKind.Leave:
+            {
+                // A door frame open on the right, and an arrow walking out through the gap.
+                float hw = L(0.06f);
+                c.Fill(p => Sdf.Union(Sdf.Segment(p, U(0.52f, 0.18f), U(0.2f, 0.18f), hw),
+                    Sdf.Union(Sdf.Segment(p, U(0.2f, 0.18f), U(0.2f, 0.82f), hw), Sdf.Segment(p, U(0.2f, 0.82f), U(0.52f, 0.82f), hw))), Paint.White);
+                c.Fill(p => Sdf.Union(Sdf.Segment(p, U(0.4f, 0.5f), U(0.86f, 0.5f), hw),
+                    Sdf.Union(Sdf.Segment(p, U(0.86f, 0.5f), U(0.7f, 0.34f), hw), Sdf.Segment(p, U(0.86f, 0.5f), U(0.7f, 0.66f), hw))), Paint.White);
+                break;
+            }
 
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
         return c;
     }
-
-    private static ArtKind Stand_in(ArtKind kind) => kind switch
-    {
-        ArtKind.Leave => ArtKind.Back,
-        ArtKind.TokenBlue or ArtKind.TokenYellow or ArtKind.TokenRed or ArtKind.TokenGreen => ArtKind.Token,
-        ArtKind.TokenHighlight or ArtKind.TurnRing => ArtKind.Ring,
-        ArtKind.TokenShadow => ArtKind.SoftShadow,
-        ArtKind.DiceIdle or ArtKind.DiceSpin1 or ArtKind.DiceSpin2 or ArtKind.DiceSpin3 or ArtKind.DiceSpin4 or ArtKind.DiceSpin5 => ArtKind.Dice6,
-        ArtKind.RollArrow => ArtKind.Back,
-        ArtKind.DiceSpot or ArtKind.TimedOutMark or ArtKind.ConfettiDisc => ArtKind.Circle,
-        ArtKind.SeatPanel or ArtKind.PotBadge => ArtKind.Panel,
-        ArtKind.ChipStack => ArtKind.Coin,
-        ArtKind.SquareFlash => ArtKind.Glow,
-        ArtKind.Sparkle or ArtKind.Crown => ArtKind.Star,
-        ArtKind.ConfettiStrip or ArtKind.ConfettiCurl => ArtKind.RoundRect,
-        _ => ArtKind.Trophy,
-    };
 
     // An ellipse filling a half size: the distance is scaled by the smaller half axis, close enough for a one-pixel edge.
     private static float Ellipse(Vector2 p, Vector2 centre, Vector2 half)
@@ -417,30 +448,5 @@ public static class SpriteArt
         var glossCentre = new Vector2(centre.X, glossInset + glossHalf.Y);
         c.Fill(p => Sdf.RoundRect(p, glossCentre, glossHalf, Math.Max(0, radius - glossInset)),
             p => Paint.White.WithOpacity(0.24f * Math.Clamp(1 - (p.Y - glossInset) / (2 * glossHalf.Y), 0, 1)));
-    }
-
-    private static void PaintDice(Canvas c, int value, Func<float, float, Vector2> u, Func<float, float> l)
-    {
-        var centre = u(0.5f, 0.5f);
-        c.Fill(p => Sdf.RoundRect(p, centre + new Vector2(0, l(0.02f)), new Vector2(l(0.48f), l(0.47f)), l(0.16f)), Paint.Rgb(150, 150, 172));
-        c.Fill(p => Sdf.RoundRect(p, centre - new Vector2(0, l(0.015f)), new Vector2(l(0.47f), l(0.465f)), l(0.15f)),
-            p => Paint.Lerp(Paint.White, Paint.Rgb(222, 224, 236), (p.Y - u(0, 0).Y) / l(1)));
-        var pip = Paint.Rgb(34, 36, 62);
-        const float a = 0.27f, m = 0.5f, b = 0.73f;
-        var spots = value switch
-        {
-            1 => new[] { (m, m) },
-            2 => new[] { (a, a), (b, b) },
-            3 => new[] { (a, a), (m, m), (b, b) },
-            4 => new[] { (a, a), (b, a), (a, b), (b, b) },
-            5 => new[] { (a, a), (b, a), (m, m), (a, b), (b, b) },
-            _ => new[] { (a, a), (b, a), (a, m), (b, m), (a, b), (b, b) },
-        };
-        float r = value == 1 ? l(0.11f) : l(0.085f);
-        foreach (var (x, y) in spots)
-        {
-            var at = u(x, y - 0.015f);
-            c.Fill(p => Sdf.Circle(p, at, r), value == 1 ? Paint.Rgb(220, 50, 64) : pip);
-        }
     }
 }
