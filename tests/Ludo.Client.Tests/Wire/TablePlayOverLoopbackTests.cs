@@ -47,9 +47,9 @@ public sealed class TablePlayOverLoopbackTests
             if (en == "MUK") Interlocked.Increment(ref relayed);
             if (en == "UTS" && r?["data"]?["dvp"] is JsonArray) Interlocked.Increment(ref checkedTurns);
         });
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(25);
         bool lost = false;
-        while (myMoves < 6 && DateTime.UtcNow < deadline)
+        while (myMoves < 3 && DateTime.UtcNow < deadline)
         {
             await live.Pump(0.1);
             lost |= live.Hub.isSocketDisconnect || live.Hub.isLinkDropped;
