@@ -11,8 +11,9 @@ namespace Ludo.Bench.Engine;
 /// <summary>
 /// Frame time and bytes allocated per frame at a table of four while the dice spins and tokens walk
 /// (<c>--table-frames</c>): the game's own table screen over the rehearsal link, at 60 frames a second of a manual
-/// clock, for <c>--turns N</c> (40) turns. Frames that deliver a server event or a tap (which build JSON) are
-/// counted apart from the steady ones. Prints, per kind of frame, how many there were, the median, 99th percentile
+/// clock, for <c>--turns N</c> (40) turns after eight turns of warm-up. Frames that deliver a server event or a tap
+/// (which build JSON) and the frames in which a turn starts (a routine starts or ends, or the dice's glide to the seat begins) are counted apart from the
+/// steady ones. Prints, per kind of frame, how many there were, the median, 99th percentile
 /// and longest frame time, and the bytes allocated per frame on the frame thread.
 /// </summary>
 public static class TableFrames
@@ -40,13 +41,17 @@ public static class TableFrames
         var rehearsal = new TableRehearsal(socket);
         rehearsal.SitDown();
         host.RunFor(1.5);
+        // Eight turns first, so that pools and lists have grown to their size before anything is counted.
+        var warmup = host.Runtime.StartRoutine(rehearsal.Play(8));
+        while (warmup.IsRunning) host.Step();
         var play = host.Runtime.StartRoutine(rehearsal.Play(turns));
 
         var kinds = new Dictionary<string, (List<double> Ms, long Bytes)>
         {
-            ["dice spinning"] = (new(), 0), ["token walking"] = (new(), 0), ["other steady"] = (new(), 0), ["event or tap"] = (new(), 0),
+            ["dice spinning"] = (new(), 0), ["token walking"] = (new(), 0), ["other steady"] = (new(), 0),
+            ["turn start"] = (new(), 0), ["event or tap"] = (new(), 0),
         };
-        int responses = socket.Responses, taps = rehearsal.Taps;
+        int responses = socket.Responses, taps = rehearsal.Taps, routines = host.Runtime.RoutineCount, tweens = host.Runtime.Tweens.Count;
         bool verbose = args.Contains("--verbose");
         long frames = 0;
         while (play.IsRunning && frames < 60L * 60 * 60)
@@ -58,9 +63,13 @@ public static class TableFrames
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             frames++;
             bool eventFrame = host.Runtime.PostedRunLastFrame > 0 || socket.Responses != responses || rehearsal.Taps != taps;
-            (responses, taps) = (socket.Responses, rehearsal.Taps);
-            bool walking = LPlayUI.Inst?.pinParent.Children.OfType<PinCell>().Any(p => p.IsMoving) ?? false;
-            string kind = eventFrame ? "event or tap" : DiceScript.Inst is { IsSpinning: true } ? "dice spinning" : walking ? "token walking" : "other steady";
+            // A turn starts a second after its announcement: the seat's ring and the dice's glide begin then.
+            bool turnStart = host.Runtime.RoutineCount != routines || host.Runtime.Tweens.Count > tweens;
+            (responses, taps, routines, tweens) = (socket.Responses, rehearsal.Taps, host.Runtime.RoutineCount, host.Runtime.Tweens.Count);
+            bool walking = false;
+            if (LPlayUI.Inst is { } table) foreach (var pin in table.tokensOnBoard) walking |= pin.IsMoving;
+            string kind = eventFrame ? "event or tap" : turnStart ? "turn start"
+                : DiceScript.Inst is { IsSpinning: true } ? "dice spinning" : walking ? "token walking" : "other steady";
             if (verbose && bytes > 0 && !eventFrame) Console.WriteLine($"  {host.Clock.Now,8:0.000} s {kind}: {bytes} B");
             var (list, sum) = kinds[kind];
             list.Add(ms);

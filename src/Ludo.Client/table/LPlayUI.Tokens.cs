@@ -78,8 +78,8 @@ public partial class LPlayUI
     }
 
     // Reused by every layout pass: one runs at the end of each move and at each turn.
-    private readonly List<PinCell> _layoutTokens = new();
-    private readonly List<PinCell> _stack = new();
+    private readonly List<PinCell> _layoutTokens = new(16);
+    private readonly List<PinCell> _stack = new(16);
 
     /// <summary>
     /// Lays out the stack on every square and then the drawing order: a token higher on the screen is drawn behind a

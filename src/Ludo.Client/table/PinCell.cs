@@ -50,11 +50,11 @@ public class PinCell : Node
     public Node? sourceRect;
     public Node? targetRect;
     /// <summary>Positions (in the token layer) of the current move's points, the square it stands on first.</summary>
-    public readonly List<Vector2> _movePath = new();
+    public readonly List<Vector2> _movePath = new(8);
     /// <summary>Positions of a captured token's way back to its yard.</summary>
-    public readonly List<Vector2> _killPath = new();
+    public readonly List<Vector2> _killPath = new(MoveRules.PathLength + 1);
     public MoveType _move;
-    public readonly List<PinCell> killList = new();
+    public readonly List<PinCell> killList = new(8);
     public float oneMoveTime = OneMoveTime;
     public bool isKilled;
 
@@ -233,7 +233,7 @@ public class PinCell : Node
     }
 
     // Reused by every landing that has to settle the board first.
-    private static readonly List<PinCell> Walking = new();
+    private static readonly List<PinCell> Walking = new(16);
 
     /// <summary>
     /// Brings every other token still walking to where it is going, so that a landing captures by the board as the
