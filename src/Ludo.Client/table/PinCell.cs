@@ -165,6 +165,8 @@ public class PinCell : Node
         int q = p + v;
         if (q > MoveRules.Home || q + 1 >= _pin.movePath.Count) return;
 
+        // Captures are decided on the board as the server has it: with every other walk arrived.
+        SettleOtherWalks();
         TapMoved();
         for (int i = p + 1; i <= q + 1; i++) _movePath.Add(PositionOf(_pin.movePath[i]));
         targetRect = _pin.movePath[q + 1];
@@ -175,7 +177,6 @@ public class PinCell : Node
         else
         {
             killList.Clear();
-            SettleOtherWalks();
             if (Table is { } table)
                 foreach (var other in table.tokensOnBoard)
                     if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
