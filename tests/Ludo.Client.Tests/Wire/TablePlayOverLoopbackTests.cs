@@ -75,5 +75,9 @@ public sealed class TablePlayOverLoopbackTests
         Assert.True(Volatile.Read(ref checkedTurns) >= 3, $"only {checkedTurns} turns carried positions to check");
         Assert.DoesNotContain(AlertUI.OpenAlerts(live.Game.PopupLayer!), a => a.msg.Text == LPlayUI.OutOfStepMessage);
         Assert.All(requests.Where(r => r.EventName == "MUK"), r => Assert.True(r.Data.ContainsKey("kukari") && r.Data.ContainsKey("wk")));
+
+        // Leaves as a player would, so the server's table winds down before the server stops.
+        live.Hub.SocketHandler_OnSocketEmit("leaveTable", new JsonObject());
+        Assert.True(await live.PumpUntil(() => live.Game.Dashboard is { IsShown: true }, TimeSpan.FromSeconds(5)), "leaving the table did not open the lobby");
     }
 }
