@@ -55,6 +55,9 @@ public sealed class TableActor
     /// <summary>Completes when the loop has ended (the table emptied or was stopped).</summary>
     public Task Completion { get; }
 
+    /// <summary>Called from the loop with how late each deadline of the core was handled (for measurements).</summary>
+    internal Action<TimeSpan>? TimerLag { get; set; }
+
     /// <summary>Raised from the loop when the table has ended, so its directory can forget it.</summary>
     internal event Action<TableActor>? Ended;
 
@@ -79,7 +82,7 @@ public sealed class TableActor
     /// <summary>Stops the table: its round is refunded and everyone is sent back to the lobby. Completes when the loop has ended.</summary>
     internal Task StopAsync(string message)
     {
-        if (!_mailbox.Writer.TryWrite(new StopTable(message))) return Completion;
+        _mailbox.Writer.TryWrite(new StopTable(message));
         return Completion;
     }
 
@@ -134,6 +137,7 @@ public sealed class TableActor
                 _connections.Remove(closed.UserId);
                 return Apply(_core.Handle(new SetConnected(closed.UserId, false), now), now);
             case TimerFired:
+                if (_timerDue is { } due) TimerLag?.Invoke(now - due);
                 _timerDue = null;
                 return Apply(_core.Tick(now), now);
             case StopTable stop:
@@ -162,7 +166,8 @@ public sealed class TableActor
             return Apply(events, now);
         }
         _connections[userId] = join.Session;
-        _seats.Seat(userId, Id);
+        // A bot sits here only; a person is also found again by their account when they sign in anew.
+        if (!join.Player.IsBot) _seats.Seat(userId, Id);
         HookClose(userId, join.Session);
         // The joiner gets the table as it stands after the join; the events of this step are for the others.
         var alive = Apply(events, now, except: userId);

@@ -111,8 +111,9 @@ public sealed class TableLoopbackTests
         Assert.Equal(house + ChipAmount.FromChips(personWon ? -40 : 50), host.Ledger.HouseBalance());
         Assert.Equal(total, host.Ledger.TotalInPlay());
         Assert.Equal(0, host.Ledger.OpenPots());
-        var chips = seen.Where(e => (string?)e["en"] == "UC").Select(e => (double)e["data"]!["chips"]!).ToList();
-        Assert.Equal(personWon ? [950.0, 1040.0] : [950.0], chips);
+        // "UC" after each movement of the person's chips: the boot during the round, the win right after its result.
+        Assert.Equal(950, (double)seen.Single(e => (string?)e["en"] == "UC")["data"]!["chips"]!);
+        if (personWon) Assert.Equal(1040, (double)(await player.Client.NextResAsync("UC"))["data"]!["chips"]!);
 
         // Every value seen derives from the seed the countdown committed to.
         var rolls = seen.Where(e => (string?)e["en"] == "RD").Select(e => ((int)e["data"]!["dn"]!, (int)e["data"]!["dv"]!)).ToList();
@@ -195,6 +196,30 @@ public sealed class TableLoopbackTests
         Assert.Equal(ChipAmount.FromChips(990), host.Ledger.BalanceOf(ravi.Account.Id)!.Value.ChipsCents);
         Assert.Equal(total, host.Ledger.TotalInPlay());
         Assert.False(host.Seats.TryGetTable(ravi.Account.Id, out _));
+    }
+
+    [Fact]
+    public async Task A_server_that_stops_mid_round_gives_the_entries_back_and_sends_the_players_to_the_lobby()
+    {
+        var settings = Fast(bots: false);
+        var host = await AccountServer.StartAsync(settings);
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        var total = host.Ledger.TotalInPlay();
+        await asha.JoinAsync(10, 2);
+        await ravi.JoinAsync(10, 2);
+        await asha.Client.NextResAsync("UTS");
+        Assert.Equal(2000, host.Ledger.OpenPots());
+
+        var stopping = host.DisposeAsync();
+        var told = await asha.Client.NextResAsync("leaveTable");
+        await stopping;
+
+        Assert.Equal((asha.Account.Id, TableHost.ServerStoppingMessage), ((string?)told["data"]!["uid"], (string?)told["message"]));
+        await using var restarted = await AccountServer.StartAsync(settings);
+        Assert.Equal(0, restarted.Ledger.OpenPots());
+        Assert.Equal(ChipAmount.FromChips(1000), restarted.Ledger.BalanceOf(ravi.Account.Id)!.Value.ChipsCents);
+        Assert.Equal(total, restarted.Ledger.TotalInPlay());
     }
 
     [Fact]
