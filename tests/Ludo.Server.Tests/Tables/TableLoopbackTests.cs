@@ -115,6 +115,10 @@ public sealed class TableLoopbackTests
         Assert.Equal(950, (double)seen.Single(e => (string?)e["en"] == "UC")["data"]!["chips"]!);
         if (personWon) Assert.Equal(1040, (double)(await player.Client.NextResAsync("UC"))["data"]!["chips"]!);
 
+        // Between rounds the table is shown with its result stage.
+        await player.Client.SendRequestAsync("RJT", new JsonObject { ["_id"] = player.Account.Id });
+        Assert.Equal("winnerDeclare", (string?)(await player.Client.NextResAsync("GT"))["data"]!["tst"]);
+
         // Every value seen derives from the seed the countdown committed to.
         var rolls = seen.Where(e => (string?)e["en"] == "RD").Select(e => ((int)e["data"]!["dn"]!, (int)e["data"]!["dv"]!)).ToList();
         Assert.NotEmpty(rolls);

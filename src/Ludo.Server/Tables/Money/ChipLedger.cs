@@ -239,6 +239,29 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
                Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents), 0) FROM pots WHERE state = 'open'");
     }
 
+    /// <summary>A person's history, newest first: at most <paramref name="limit"/> rows, older than the row
+    /// <paramref name="beforeId"/> when it is given (the wallet's paging cursor).</summary>
+    public IReadOnlyList<ChipHistoryEntry> History(string accountId, int limit, string? beforeId = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT id, kind, type, direction, amount_cents, bonus_amount_cents, pre_chips_cents, chips_cents, table_id, created_at " +
+            "FROM chips_history WHERE account_id = $account AND ($before IS NULL OR (created_at, id) < " +
+            "(SELECT created_at, id FROM chips_history WHERE id = $before AND account_id = $account)) " +
+            "ORDER BY created_at DESC, id DESC LIMIT $limit";
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$before", string.IsNullOrEmpty(beforeId) ? DBNull.Value : beforeId);
+        command.Parameters.AddWithValue("$limit", limit);
+        using var reader = command.ExecuteReader();
+        var rows = new List<ChipHistoryEntry>();
+        while (reader.Read())
+            rows.Add(new ChipHistoryEntry(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4),
+                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7), reader.IsDBNull(8) ? null : reader.GetString(8), reader.GetString(9)));
+        return rows;
+    }
+
     /// <summary>The history row a new account's starting balance gets (within the creating transaction).</summary>
     internal static void RecordOpeningBalance(SqliteConnection connection, SqliteTransaction transaction, string accountId, long chipsCents,
         long bonusCents)
