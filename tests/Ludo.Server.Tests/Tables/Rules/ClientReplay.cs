@@ -22,6 +22,7 @@ internal sealed class ClientReplay(TableCore core)
     public int RoundsWon { get; private set; }
     public int RoundsCancelled { get; private set; }
     public int RoundsStarted { get; private set; }
+    public int CountdownsCancelled { get; private set; }
     public int Moves { get; private set; }
     public int Captures { get; private set; }
     public int TimeOuts { get; private set; }
@@ -94,6 +95,9 @@ internal sealed class ClientReplay(TableCore core)
                 Assert.Equal(won.Pot, won.Payout + won.Commission);
                 if (won.Winner.Seat >= 0 && _tokens[won.Winner.Seat].Count(p => p == 56) < core.Settings.TokensToWin)
                     Assert.Single(won.Players.Where(p => p.InRound || p.Seat == won.Winner.Seat));
+                break;
+            case RoundCountdownCancelled:
+                CountdownsCancelled++;
                 break;
             case RoundCancelled:
                 RoundsCancelled++;

@@ -69,8 +69,9 @@ internal sealed class TableDriver
         return Take(Core.Handle(command, Now));
     }
 
+    /// <summary>Seats an account; one that has played here before brings the balance it has now.</summary>
     public IReadOnlyList<TableEvent> Join(string userId, long chips = 100_000, bool isBot = false) =>
-        Send(new JoinTable(new PlayerIdentity(userId, userId, "", chips, isBot)));
+        Send(new JoinTable(new PlayerIdentity(userId, userId, "", Balances.GetValueOrDefault(userId, chips), isBot)));
 
     /// <summary>Moves the clock on by <paramref name="span"/> and lets the core act on it.</summary>
     public IReadOnlyList<TableEvent> Advance(TimeSpan span)
