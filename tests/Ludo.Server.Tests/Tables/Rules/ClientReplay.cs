@@ -94,7 +94,7 @@ internal sealed class ClientReplay(TableCore core)
                 Assert.True(FairDice.Verify(won.DiceSeed, _hash!, _rolls), "the revealed seed does not give the rolls seen");
                 Assert.Equal(won.Pot, won.Payout + won.Commission);
                 if (won.Winner.Seat >= 0 && _tokens[won.Winner.Seat].Count(p => p == 56) < core.Settings.TokensToWin)
-                    Assert.Single(won.Players.Where(p => p.InRound || p.Seat == won.Winner.Seat));
+                    Assert.Single(won.Players, p => p.InRound || p.Seat == won.Winner.Seat);
                 break;
             case RoundCountdownCancelled:
                 CountdownsCancelled++;
