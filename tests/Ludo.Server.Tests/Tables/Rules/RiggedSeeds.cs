@@ -18,7 +18,11 @@ internal sealed class RiggedSeeds(params int[][] rounds) : IDiceSeedSource
         return Find(wanted);
     }
 
-    public static byte[] Find(IReadOnlyList<int> wanted)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Found = new();
+
+    public static byte[] Find(IReadOnlyList<int> wanted) => Found.GetOrAdd(string.Join(",", wanted), _ => Search(wanted));
+
+    private static byte[] Search(IReadOnlyList<int> wanted)
     {
         for (var candidate = 0; ; candidate++)
         {
