@@ -20,6 +20,10 @@ public sealed class HeadlessGameTests
         BotsPlayWithoutPeople = true,
     };
 
+    /// <summary>LUDO_TABLE_BENCH=n plays n times as many rounds, for a benchmark-size run.</summary>
+    internal static int BenchFactor =>
+        int.TryParse(Environment.GetEnvironmentVariable("LUDO_TABLE_BENCH"), out var factor) && factor > 0 ? factor : 1;
+
     [Theory]
     [InlineData(2, 1, 400)]
     [InlineData(2, 2, 300)]
@@ -29,6 +33,7 @@ public sealed class HeadlessGameTests
     [InlineData(4, 4, 100)]
     public void Bots_play_every_round_to_its_end(int seats, int tokensToWin, int rounds)
     {
+        rounds *= BenchFactor;
         var settings = Quick with { SeatCount = seats, TokensToWin = tokensToWin };
         var table = new TableDriver(settings, seed: seats * 10 + tokensToWin);
         var replay = new ClientReplay(table.Core);
@@ -103,9 +108,10 @@ public sealed class ErraticPeopleTests
             }
         };
 
-        for (var step = 0; replay.RoundsWon + replay.RoundsCancelled < 150; step++)
+        var rounds = 150 * HeadlessGameTests.BenchFactor;
+        for (var step = 0; replay.RoundsWon + replay.RoundsCancelled < rounds; step++)
         {
-            Assert.True(step < 400_000, "rounds do not end");
+            Assert.True(step < 3_000 * rounds, "rounds do not end");
             var who = people[random.Next(people.Length)];
             var dice = random.NextDouble();
             if (dice < 0.004) table.Send(new LeaveTable(who));
