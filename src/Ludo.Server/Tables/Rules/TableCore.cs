@@ -76,6 +76,9 @@ public sealed class TableCore
     public int[] TokenPositions(int seat) =>
         _board.Has(seat) ? _board.Positions(seat) : [BoardRules.Yard, BoardRules.Yard, BoardRules.Yard, BoardRules.Yard];
 
+    /// <summary>Puts a seat's tokens where a test or an audit replay needs them, outside the rules.</summary>
+    internal void ArrangeTokens(int seat, IReadOnlyList<int> positions) => _board.Place(seat, positions);
+
     /// <summary>Applies a command at time <paramref name="now"/>, after anything that fell due before it.</summary>
     public IReadOnlyList<TableEvent> Handle(TableCommand command, DateTimeOffset now)
     {
