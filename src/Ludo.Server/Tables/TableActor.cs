@@ -321,8 +321,8 @@ public sealed class TableActor
             }
             else
             {
+                // The rules take the player off the table for it; the leave tells them why.
                 _logger.LogInformation("Table {TableId}: the boot of {UserId} was refused: {Reason}", Id, stake.UserId, payment.Refusal);
-                if (_connections.TryGetValue(stake.UserId, out var session)) session.SendResponse(ResponseEnvelope.Error(TableWire.BootsEvent, payment.Refusal!));
             }
         }
         var events = new List<TableEvent>(_core.Handle(new ReportBootsPaid(paid), now));
@@ -442,6 +442,8 @@ public sealed class TableActor
     {
         var key = "table.closeHook." + Id;
         if (session.Items.TryAdd(key, true)) session.Closed += (_, _) => Post(new ConnectionClosed(userId, session));
+        // A connection that closed before it was hooked raises no more events: it counts as gone at once.
+        if (!session.IsOpen) Post(new ConnectionClosed(userId, session));
     }
 
     private void FailWaitingMessages()
