@@ -151,6 +151,23 @@ public sealed class TableLoopbackTests
         Assert.Equal(mover.Seat, (int)rolled["data"]!["si"]!);
         var value = (await other.Client.NextResAsync("RD"))["data"]!;
         Assert.Equal((0, mover.Seat), ((int)value["dn"]!, (int)value["si"]!));
+
+        // A move that claims a capture nobody can make is refused, whatever the value was.
+        await mover.Client.SendRequestAsync("MUK", new JsonObject { ["kukari"] = 0, ["wk"] = true, ["okukari"] = 1, ["osi"] = other.Seat });
+        Assert.Equal("error", (string?)(await mover.Client.NextResAsync("MUK"))["status"]);
+        if ((int)value["dv"]! == 6)
+        {
+            // Out of the yard onto the start square: the honest move goes through and is the only one relayed.
+            await mover.Client.SendRequestAsync("MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+            var relayed = await other.Client.NextResAsync(en => en is "MUK" or "UTS");
+            Assert.Equal(("MUK", 0, 0, false), ((string?)relayed["en"], (int)relayed["data"]!["kukari"]!, (int)relayed["data"]!["to"]!,
+                (bool)relayed["data"]!["wk"]!));
+        }
+        else
+        {
+            // Nothing could move: the turn passed on by itself and no move was relayed.
+            Assert.Equal("UTS", (string?)(await other.Client.NextResAsync(en => en is "MUK" or "UTS"))["en"]);
+        }
     }
 
     [Fact]
