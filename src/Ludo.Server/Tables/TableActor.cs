@@ -49,7 +49,8 @@ public sealed class TableActor
     /// <summary>Players seated at the last message handled.</summary>
     public int SeatedCount => _seated;
 
-    /// <summary>True while the table may take another player (a free seat, and not closing).</summary>
+    /// <summary>True while the table waits for players: a free seat, no round being played, and not closing. (A
+    /// player seated during a round would only watch it.)</summary>
     public bool AcceptsJoins => _acceptingJoins && !_stopped;
 
     /// <summary>Completes when the loop has ended (the table emptied or was stopped).</summary>
@@ -161,8 +162,10 @@ public sealed class TableActor
         var seated = events.OfType<PlayerJoined>().Any(e => e.Player.UserId == userId);
         if (!seated)
         {
-            var reason = events.OfType<JoinRefused>().FirstOrDefault(e => e.UserId == userId)?.Reason ?? TableHost.TableFullMessage;
-            join.Outcome.TrySetResult(reason);
+            // Whatever the rules' reason, the player is better served by another table.
+            var reason = events.OfType<JoinRefused>().FirstOrDefault(e => e.UserId == userId)?.Reason;
+            _logger.LogDebug("Table {TableId} did not seat {UserId}: {Reason}", Id, userId, reason);
+            join.Outcome.TrySetResult(TableHost.TableFullMessage);
             return Apply(events, now);
         }
         _connections[userId] = join.Session;
@@ -432,7 +435,7 @@ public sealed class TableActor
     {
         var players = SafePlayers();
         _seated = players.Count;
-        _acceptingJoins = players.Count < _core.Settings.SeatCount;
+        _acceptingJoins = players.Count < _core.Settings.SeatCount && _core.Stage is not (TableStage.Playing or TableStage.CollectingBoots);
     }
 
     private bool IsCurrentConnection(string userId, IClientSession session) =>

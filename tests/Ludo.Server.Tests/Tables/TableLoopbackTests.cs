@@ -58,6 +58,26 @@ public sealed class TableLoopbackTests
     }
 
     [Theory]
+    [InlineData(2)] // the table is full
+    [InlineData(4)] // a seat is free, but its round is being played
+    public async Task A_player_is_not_seated_at_a_table_whose_round_is_in_play(int seats)
+    {
+        await using var host = await AccountServer.StartAsync(Fast(bots: false));
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        await using var meera = await TablePlayer.SignInAsync(host);
+        var first = (string?)(await asha.JoinAsync(10, seats))["data"]!["_id"];
+        Assert.Equal(first, (string?)(await ravi.JoinAsync(10, seats))["data"]!["_id"]);
+        await asha.Client.NextResAsync("UTS");
+
+        var third = await meera.JoinAsync(10, seats);
+
+        Assert.NotEqual(first, (string?)third["data"]!["_id"]);
+        Assert.Single(third["data"]!["pi"]!.AsArray());
+        Assert.Equal(2, host.Tables.Tables.Count);
+    }
+
+    [Theory]
     [InlineData(10, 3, TableRequests.NoSuchTableMessage)]
     [InlineData(7, 4, TableRequests.NoSuchTableMessage)]
     [InlineData(1000, 2, ChipLedger.NotEnoughChipsMessage)]
