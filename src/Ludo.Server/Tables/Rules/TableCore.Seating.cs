@@ -58,7 +58,15 @@ public sealed partial class TableCore
                 break;
         }
         if (Stage is not (TableStage.Playing or TableStage.CollectingBoots)) DismissBotsWithoutPeople();
-        if (_seats.Count == 0 && Stage != TableStage.CollectingBoots) Emit(new TableEmptied());
+        if (_seats.Count == 0 && Stage != TableStage.CollectingBoots) Empty();
+    }
+
+    /// <summary>Nobody is left: nothing is pending any more, and the host may close the table.</summary>
+    private void Empty()
+    {
+        Stage = TableStage.WaitingForPlayers;
+        _botFillAt = _countdownEndsAt = _pauseEndsAt = _turnEndsAt = _botActsAt = null;
+        Emit(new TableEmptied());
     }
 
     private void ArrangeBotFill()
