@@ -142,6 +142,24 @@ public sealed class SeatingTests
         Assert.Null(table.Core.NextDeadline);
     }
 
+    [Fact]
+    public void Bots_left_alone_finish_the_round_then_stand_up_and_the_table_empties_once()
+    {
+        var table = new TableDriver(PlayingTable.Settings(seats: 4) with { BotFillAfter = TimeSpan.FromSeconds(1), TokensToWin = 1 });
+        table.Join("ann");
+        table.Advance(1);
+        table.Advance(10);
+        Assert.Equal(TableStage.Playing, table.Core.Stage);
+
+        table.Send(new LeaveTable("ann"));
+        while (table.StepToDeadline(out _)) { }
+
+        Assert.Single(table.Log.OfType<RoundWon>());
+        Assert.Single(table.Log.OfType<TableEmptied>());
+        Assert.Empty(table.Core.Players);
+        Assert.Equal(table.MoneyBroughtIn, table.TotalMoney);
+    }
+
     public static TheoryData<double, TableStage, string, double> Snapshots => new()
     {
         // seconds after the countdown began, stage, "tst", "Timer"
