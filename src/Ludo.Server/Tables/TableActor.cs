@@ -102,6 +102,7 @@ public sealed class TableActor
                     // A fault in one table must not take others with it, nor leave money in a pot nobody can win.
                     _logger.LogError(ex, "Table {TableId} failed on {Message}; it is closed and its round refunded", Id, message.GetType().Name);
                     Close(TableHost.TableFailedMessage);
+                    Fail(message);
                     break;
                 }
                 finally
@@ -154,9 +155,9 @@ public sealed class TableActor
         var userId = join.Player.UserId;
         if (_core.FindPlayer(userId) is not null)
         {
-            Connect(userId, join.Session, now);
+            var connected = Connect(userId, join.Session, now);
             join.Outcome.TrySetResult(null);
-            return true;
+            return connected;
         }
         var events = _core.Handle(new JoinTable(join.Player), now);
         var seated = events.OfType<PlayerJoined>().Any(e => e.Player.UserId == userId);
@@ -453,18 +454,22 @@ public sealed class TableActor
     {
         while (_mailbox.Reader.TryRead(out var message))
         {
-            switch (message)
-            {
-                case JoinRequest join:
-                    join.Outcome.TrySetResult(TableHost.TableClosedMessage);
-                    break;
-                case RejoinRequest rejoin:
-                    rejoin.Outcome.TrySetResult(false);
-                    break;
-                case PlayerRequest request:
-                    request.Pending?.Leave();
-                    break;
-            }
+            Fail(message);
+            if (message is PlayerRequest { Pending: { } pending }) pending.Leave();
+        }
+    }
+
+    /// <summary>Answers a message the table can no longer handle, so that nobody waits for it.</summary>
+    private static void Fail(TableMessage message)
+    {
+        switch (message)
+        {
+            case JoinRequest join:
+                join.Outcome.TrySetResult(TableHost.TableClosedMessage);
+                break;
+            case RejoinRequest rejoin:
+                rejoin.Outcome.TrySetResult(false);
+                break;
         }
     }
 
