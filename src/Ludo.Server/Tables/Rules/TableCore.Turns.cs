@@ -154,6 +154,8 @@ public sealed partial class TableCore
 
     private TimeSpan BotPause()
     {
+        // Pauses are for people to follow the game; bots left among themselves finish the round at once and go.
+        if (!Settings.BotsPlayWithoutPeople && _seats.Values.All(s => s.IsBot)) return TimeSpan.Zero;
         var min = Settings.BotDelayMin;
         var span = Settings.BotDelayMax - min;
         var pause = min + span * _services.BotRandom.NextDouble();

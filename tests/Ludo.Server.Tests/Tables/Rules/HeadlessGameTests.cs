@@ -94,7 +94,7 @@ public sealed class ErraticPeopleTests
                         plans.Add((table.Now + TimeSpan.FromSeconds(random.NextDouble() * 7), new RollDice(turn.UserId)));
                         break;
                     case DiceRolled rolled when rolled.MovableTokens.Count > 0
-                                                && table.Core.FindPlayer(table.Core.Players.First(p => p.Seat == rolled.Seat).UserId) is { IsBot: false } mover:
+                                                && table.Core.Players.FirstOrDefault(p => p.Seat == rolled.Seat) is { IsBot: false } mover:
                         var at = table.Now + TimeSpan.FromSeconds(random.NextDouble() * 2);
                         if (random.NextDouble() < 0.2)
                             plans.Add((at, new MoveToken(mover.UserId, random.Next(-1, 6), ClaimsCapture: random.NextDouble() < 0.5, CapturedToken: random.Next(4), CapturedSeat: random.Next(4))));

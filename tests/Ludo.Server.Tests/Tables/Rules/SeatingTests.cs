@@ -143,18 +143,20 @@ public sealed class SeatingTests
     }
 
     [Fact]
-    public void Bots_left_alone_finish_the_round_then_stand_up_and_the_table_empties_once()
+    public void Bots_left_alone_finish_the_round_at_once_then_stand_up_and_the_table_empties_once()
     {
-        var table = new TableDriver(PlayingTable.Settings(seats: 4) with { BotFillAfter = TimeSpan.FromSeconds(1), TokensToWin = 1 });
+        var settings = PlayingTable.Settings(seats: 4) with { BotFillAfter = TimeSpan.FromSeconds(1) };
+        var table = new TableDriver(settings);
         table.Join("ann");
         table.Advance(1);
         table.Advance(10);
         Assert.Equal(TableStage.Playing, table.Core.Stage);
 
         table.Send(new LeaveTable("ann"));
-        while (table.StepToDeadline(out _)) { }
+        table.Advance(settings.BotDelayMax);
 
         Assert.Single(table.Log.OfType<RoundWon>());
+        Assert.Null(table.Core.NextDeadline);
         Assert.Single(table.Log.OfType<TableEmptied>());
         Assert.Empty(table.Core.Players);
         Assert.Equal(table.MoneyBroughtIn, table.TotalMoney);
