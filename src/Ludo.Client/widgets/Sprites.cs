@@ -65,8 +65,10 @@ public static class Sprites
     /// stars on the safe squares and arrows on the start squares. Draw it square.</summary>
     public const string Board = "board";
     /// <summary>Standing playing pieces, own colours, one per colour with a shape embossed on the head (Blue a circle,
-    /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Painted for a 5 × 8 rectangle
-    /// (the single token's 25 × 40); the piece stands on the rectangle's bottom edge.</summary>
+    /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Designed for a 5 × 8 rectangle
+    /// (the single token's 25 × 40); in a narrower or wider one the piece keeps its shape, fitted and centred, and
+    /// always stands on the rectangle's bottom edge (a stack's narrow places show smaller pieces, never squashed
+    /// ones). The marks read best from about 20 pixels wide.</summary>
     public const string TokenBlue = "token-blue", TokenYellow = "token-yellow", TokenRed = "token-red", TokenGreen = "token-green";
     /// <summary>A soft ring of light to lay under a token that may move (tint it; pulse its scale or alpha). Square.</summary>
     public const string TokenHighlight = "token-highlight";
