@@ -64,6 +64,8 @@ public static class Sprites
     /// top-left corner), unturned, with the yards and their token spots, home columns, the centre's home triangles,
     /// stars on the safe squares and arrows on the start squares. Draw it square.</summary>
     public const string Board = "board";
+    /// <summary>A wooden tray to lay under the board, a little larger than it (own colours); rounded.</summary>
+    public const string BoardFrame = "board-frame";
     /// <summary>Standing playing pieces, own colours, one per colour with a shape embossed on the head (Blue a circle,
     /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Designed for a 5 × 8 rectangle
     /// (the single token's 25 × 40); in a narrower or wider one the piece keeps its shape, fitted and centred, and
