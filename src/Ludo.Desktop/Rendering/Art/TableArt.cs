@@ -80,7 +80,8 @@ public static class TableArt
         c.Fill(p => Sdf.RoundRect(p, centre, inner, innerRadius), p =>
         {
             float t = (p.Y - frame) / Math.Max(1, h - 2 * frame);
-            return Paint.Lerp(Paint.Rgb(112, 112, 120), Paint.Rgb(70, 70, 78), t);
+            // A touch more red than green keeps a darkened yellow amber rather than olive.
+            return Paint.Lerp(Paint.Rgb(124, 104, 108), Paint.Rgb(80, 64, 70), t);
         });
         c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, inner, innerRadius)) - 0.7f, Paint.Black.WithOpacity(0.4f));
         var glossHalf = new Vector2(inner.X - frame * 0.4f, (h - 2 * frame) * 0.22f);
