@@ -57,7 +57,6 @@ public static class Sprites
     public const string SoundOn = "sound-on";
     public const string SoundOff = "sound-off";
 
-
     // The table. Pictures noted "own colours" are drawn with the default white tint.
 
     /// <summary>The whole board, own colours: the 15 × 15 cross of <c>BoardGrid</c> edge to edge (cell (0, 0) at the
@@ -76,10 +75,11 @@ public static class Sprites
     public const string TokenHighlight = "token-highlight";
     /// <summary>The flat oval shadow a standing token casts on its square (own colour: black).</summary>
     public const string TokenShadow = "token-shadow";
-    /// <summary>The dice before a value is known (own colours): a blank face with a faint star.</summary>
+    /// <summary>The dice before a value is known (own colours): the cube at rest, tilted to show three faces.</summary>
     public const string DiceIdle = "dice-idle";
-    /// <summary>The frames of a spinning dice (own colours), shown in order and then from the first again: the cube
-    /// tumbling through a quarter turn with motion blur.</summary>
+    /// <summary>The frames of a spinning dice (own colours), shown in order and then from the first again: views of
+    /// the cube tumbling, each blurred along its motion; the last leads into the first without a jump. The cube
+    /// fills about two thirds of the picture (its widest views must fit), so a face shown after it looks landed.</summary>
     public const string DiceSpin1 = "dice-spin-1", DiceSpin2 = "dice-spin-2", DiceSpin3 = "dice-spin-3", DiceSpin4 = "dice-spin-4", DiceSpin5 = "dice-spin-5";
     public const int DiceSpinFrameCount = 5;
     /// <summary>A downward arrow that asks the local player to roll (tint it; bob it over the dice).</summary>
