@@ -27,7 +27,9 @@ try
     var configDir = ConfigPaths.ConfigDirectory();
     bool serverOnLoopback = LocalServer.IsLoopback(settings.ServerUrl);
     using var host = new LudoHost(options with { FrameRate = settings.FrameRate }, configDir, serverOnLoopback,
-        context => options.Gallery ? new GalleryScene(context) : new GameScene(context, settings, localServer), Log);
+        context => options.TableGallery ? new TableGalleryScene(context)
+            : options.Gallery ? new GalleryScene(context)
+            : new GameScene(context, settings, localServer), Log);
     using var signals = ExitSignals.Register(host, Log);
     host.Run();
 }

@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Ludo.Client.Table;
+using Ludo.Client.Widgets;
+using Ludo.Desktop.Gallery;
+using Ludo.Engine.Widgets;
 using StbImageSharp;
 
 namespace Ludo.Desktop.Tests;
@@ -58,7 +62,37 @@ public class WindowTests
         }
     }
 
-    private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after)
+    [WindowFact]
+    public async Task The_table_gallery_shows_the_board_in_its_colours_under_the_tokens()
+    {
+        using var dir = new TempDir();
+        // The first frame: the home sparkles have not flown out yet.
+        var image = await ScreenshotOfGallery(dir, dir.File("table.png"), after: "0", HostOptions.TableGallerySwitch);
+        // The window is the layout's 1280 x 720, so layout units are pixels.
+        var boardCentre = new System.Numerics.Vector2(640, 360) + TableGalleryScene.BoardPosition;
+        float cell = TableGalleryScene.BoardSize / BoardGrid.Cells;
+        Rgba At(System.Numerics.Vector2 cellPoint)
+        {
+            var p = boardCentre + (cellPoint - BoardGrid.Centre) * cell;
+            int i = ((int)p.Y * image.Width + (int)p.X) * 3;
+            return new Rgba(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        for (int q = 0; q < 4; q++)
+        {
+            var yard = At(BoardGrid.YardCorner(q) + new System.Numerics.Vector2(0.5f, 3));
+            Assert.True(Near(yard, Palette.Seat(q), 70), $"yard {q} shows {yard}, not {Palette.Seat(q)}");
+        }
+        var centre = new[] { new System.Numerics.Vector2(0, 1), new(-1, 0), new(0, -1), new(1, 0) }
+            // Toward each triangle's outer corner, clear of the token standing on the home square at its middle.
+            .Select(d => At(BoardGrid.Centre + d * 1.2f + new System.Numerics.Vector2(d.Y, d.X) * 0.7f)).ToArray();
+        for (int q = 0; q < 4; q++)
+            Assert.True(Near(centre[q], Palette.Seat(q), 90), $"home triangle {q} shows {centre[q]}, not {Palette.Seat(q)}");
+
+        static bool Near(Rgba a, Rgba b, int tolerance) =>
+            Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
+    }
+
+    private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after, string page = HostOptions.GallerySwitch)
     {
         var dll = DesktopAssembly();
         Assert.True(dll != null, "the desktop executable was not built next to the tests");
@@ -69,7 +103,7 @@ public class WindowTests
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(dll!);
-        psi.ArgumentList.Add("--gallery");
+        psi.ArgumentList.Add(page);
         psi.Environment["LUDO_SCREENSHOT"] = shot;
         psi.Environment["LUDO_SCREENSHOT_AFTER"] = after;
         psi.Environment["LUDO_EXIT_AFTER_SCREENSHOT"] = "1";

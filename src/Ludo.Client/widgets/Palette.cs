@@ -23,4 +23,21 @@ public static class Palette
     public static readonly Rgba Yellow = new(250, 204, 40);
     public static readonly Rgba Red = new(232, 64, 72);
     public static readonly Rgba Green = new(56, 184, 96);
+
+    // Darker and lighter shades of the seat colours, for rims, shading and the board's squares.
+    public static readonly Rgba BlueDeep = new(26, 78, 176), BlueLight = new(150, 200, 255);
+    public static readonly Rgba YellowDeep = new(206, 140, 10), YellowLight = new(255, 236, 150);
+    public static readonly Rgba RedDeep = new(168, 30, 48), RedLight = new(255, 160, 160);
+    public static readonly Rgba GreenDeep = new(26, 124, 62), GreenLight = new(160, 232, 176);
+
+    // The board.
+    public static readonly Rgba BoardSquare = new(255, 251, 240);   // a plain track square: warm white
+    public static readonly Rgba BoardLine = new(196, 170, 134);     // the lines between squares
+    public static readonly Rgba BoardEdge = new(120, 78, 40);       // the board's outer rim
+    public static readonly Rgba TableTop = new(22, 92, 96);         // the cloth the board lies on: a warm teal
+
+    /// <summary>The seat colour of a colour index (Blue 0, Yellow 1, Red 2, Green 3).</summary>
+    public static Rgba Seat(int colour) => (((colour % 4) + 4) % 4) switch { 0 => Blue, 1 => Yellow, 2 => Red, _ => Green };
+    public static Rgba SeatDeep(int colour) => (((colour % 4) + 4) % 4) switch { 0 => BlueDeep, 1 => YellowDeep, 2 => RedDeep, _ => GreenDeep };
+    public static Rgba SeatLight(int colour) => (((colour % 4) + 4) % 4) switch { 0 => BlueLight, 1 => YellowLight, 2 => RedLight, _ => GreenLight };
 }

@@ -47,6 +47,8 @@ public static class Sprites
     public const string Menu = "menu";
     /// <summary>A left chevron.</summary>
     public const string Back = "back";
+    /// <summary>Leaving the table: a door with an arrow walking out of it.</summary>
+    public const string Leave = "leave";
     public const string Chat = "chat";
     public const string Lock = "lock";
     public const string User = "user";
@@ -54,6 +56,72 @@ public static class Sprites
     public const string Trophy = "trophy";
     public const string SoundOn = "sound-on";
     public const string SoundOff = "sound-off";
+
+    // The table. Pictures noted "own colours" are drawn with the default white tint.
+
+    /// <summary>The whole board, own colours: the 15 × 15 cross of <c>BoardGrid</c> edge to edge (cell (0, 0) at the
+    /// top-left corner), unturned, with the yards and their token spots, home columns, the centre's home triangles,
+    /// stars on the safe squares and arrows on the start squares. Draw it square.</summary>
+    public const string Board = "board";
+    /// <summary>A wooden tray to lay under the board, a little larger than it (own colours); rounded.</summary>
+    public const string BoardFrame = "board-frame";
+    /// <summary>Standing playing pieces, own colours, one per colour with a shape embossed on the head (Blue a circle,
+    /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Designed for a 5 × 8 rectangle
+    /// (the single token's 25 × 40); in a narrower or wider one the piece keeps its shape, fitted and centred, and
+    /// always stands on the rectangle's bottom edge (a stack's narrow places show smaller pieces, never squashed
+    /// ones). The marks read best from about 20 pixels wide.</summary>
+    public const string TokenBlue = "token-blue", TokenYellow = "token-yellow", TokenRed = "token-red", TokenGreen = "token-green";
+    /// <summary>A soft ring of light to lay under a token that may move (tint it; pulse its scale or alpha). Square.</summary>
+    public const string TokenHighlight = "token-highlight";
+    /// <summary>The flat oval shadow a standing token casts on its square (own colour: black).</summary>
+    public const string TokenShadow = "token-shadow";
+    /// <summary>The dice before a value is known (own colours): the cube at rest, tilted to show three faces.</summary>
+    public const string DiceIdle = "dice-idle";
+    /// <summary>The frames of a spinning dice (own colours), shown in order and then from the first again: views of
+    /// the cube tumbling, each blurred along its motion; the last leads into the first without a jump. The cube
+    /// fills about two thirds of the picture (its widest views must fit), so a face shown after it looks landed.</summary>
+    public const string DiceSpin1 = "dice-spin-1", DiceSpin2 = "dice-spin-2", DiceSpin3 = "dice-spin-3", DiceSpin4 = "dice-spin-4", DiceSpin5 = "dice-spin-5";
+    public const int DiceSpinFrameCount = 5;
+    /// <summary>A downward arrow that asks the local player to roll (tint it; bob it over the dice).</summary>
+    public const string RollArrow = "roll-arrow";
+    /// <summary>The round pad beside a seat panel where the dice rests (tint it with the seat colour).</summary>
+    public const string DiceSpot = "dice-spot";
+    /// <summary>A seat card, rounded: a bright frame round a deep body with a gloss band; tint it (with a seat colour
+    /// the frame takes the colour and the body a deep shade of it, dark enough for light text).</summary>
+    public const string SeatPanel = "seat-panel";
+    /// <summary>A thick ring for a seat's turn timer, lit along its inside edge (tint it; use it in a radial image).</summary>
+    public const string TurnRing = "turn-ring";
+    /// <summary>One mark of the row of timed-out turns: a small clock face (tint it: green unused, red used).</summary>
+    public const string TimedOutMark = "timed-out-mark";
+    /// <summary>A stack of gold chips seen from the side (own colours).</summary>
+    public const string ChipStack = "chip-stack";
+    /// <summary>The pot's pill: dark glass with a gold rim and a chip at the left end (own colours); rounded.</summary>
+    public const string PotBadge = "pot-badge";
+    /// <summary>The short glow over a square a token steps on (tint it with the token's colour). Square.</summary>
+    public const string SquareFlash = "square-flash";
+    /// <summary>A four-pointed glint for the home-arrival burst (tint it).</summary>
+    public const string Sparkle = "sparkle";
+    /// <summary>Confetti pieces for the result screen (tint them): a strip, a curled ribbon and a disc.</summary>
+    public const string ConfettiStrip = "confetti-strip", ConfettiCurl = "confetti-curl", ConfettiDisc = "confetti-disc";
+    /// <summary>A gold crown with jewels (own colours).</summary>
+    public const string Crown = "crown";
+    /// <summary>A gold cup on a dark plinth (own colours); <see cref="Trophy"/> is the plain tintable icon.</summary>
+    public const string TrophyGold = "trophy-gold";
+
+    /// <summary>The standing token of a colour index (Blue 0, Yellow 1, Red 2, Green 3).</summary>
+    public static string TokenOf(int colour) => (((colour % 4) + 4) % 4) switch
+    {
+        0 => TokenBlue, 1 => TokenYellow, 2 => TokenRed, _ => TokenGreen,
+    };
+
+    /// <summary>Frame <paramref name="frame"/> of the spin, wrapping after <see cref="DiceSpinFrameCount"/>.</summary>
+    public static string DiceSpin(int frame) => (((frame % DiceSpinFrameCount) + DiceSpinFrameCount) % DiceSpinFrameCount) switch
+    {
+        0 => DiceSpin1, 1 => DiceSpin2, 2 => DiceSpin3, 3 => DiceSpin4, _ => DiceSpin5,
+    };
+
+    /// <summary>The confetti pieces, for emitters that pick one per particle.</summary>
+    public static readonly string[] Confetti = { ConfettiStrip, ConfettiCurl, ConfettiDisc };
 
     /// <summary>The dice face of a value 1..6.</summary>
     public static string Dice(int value) => value switch

@@ -171,7 +171,7 @@ public sealed class GalleryScene : IHostedScene
             Sprites.Circle, Sprites.Ring, Sprites.Spinner, Sprites.Glow, Sprites.WifiOff, Sprites.AvatarPlaceholder, Sprites.Close,
             Sprites.Check, Sprites.Star, Sprites.Coin, Sprites.Token, Sprites.Dice1, Sprites.Dice2, Sprites.Dice3, Sprites.Dice4,
             Sprites.Dice5, Sprites.Dice6, Sprites.Plus, Sprites.Menu, Sprites.Back, Sprites.Chat, Sprites.Lock, Sprites.User,
-            Sprites.Home, Sprites.Trophy, Sprites.SoundOn, Sprites.SoundOff,
+            Sprites.Home, Sprites.Trophy, Sprites.SoundOn, Sprites.SoundOff, Sprites.Leave,
         };
         Rgba[] seats = { Palette.Blue, Palette.Yellow, Palette.Red, Palette.Green };
         float step = 1200f / names.Length;

@@ -55,6 +55,7 @@ public sealed class ArtCache : IDisposable
             h = fixedSize.H;
             radius = 0;
         }
+        (w, h) = SpriteArt.PaintSize(kind, w, h);
         w = Math.Clamp(w, 1, MaxSide);
         h = Math.Clamp(h, 1, MaxSide);
         int r = SpriteArt.UsesCornerRadius(kind) ? Math.Clamp((int)MathF.Round(radius), 0, Math.Min(w, h) / 2) : 0;

@@ -10,7 +10,11 @@ public enum ArtKind
     RoundRect,
     Circle, Ring, Spinner, SoftShadow, Glow, Panel, ButtonGold, ButtonBlue, InputField, WifiOff, AvatarPlaceholder,
     Close, Check, Star, Coin, Gradient, Vignette, Token, Dice1, Dice2, Dice3, Dice4, Dice5, Dice6, Plus, Menu, Back,
-    Chat, Lock, User, Home, Trophy, SoundOn, SoundOff,
+    Chat, Lock, User, Home, Trophy, SoundOn, SoundOff, Leave,
+    Board, TokenBlue, TokenYellow, TokenRed, TokenGreen, TokenHighlight, TokenShadow,
+    DiceIdle, DiceSpin1, DiceSpin2, DiceSpin3, DiceSpin4, DiceSpin5, RollArrow, DiceSpot,
+    SeatPanel, TurnRing, TimedOutMark, ChipStack, PotBadge, SquareFlash, Sparkle,
+    ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold, BoardFrame,
 }
 
 /// <summary>
@@ -35,7 +39,18 @@ public static class SpriteArt
         [Sprites.Plus] = ArtKind.Plus, [Sprites.Menu] = ArtKind.Menu, [Sprites.Back] = ArtKind.Back,
         [Sprites.Chat] = ArtKind.Chat, [Sprites.Lock] = ArtKind.Lock, [Sprites.User] = ArtKind.User,
         [Sprites.Home] = ArtKind.Home, [Sprites.Trophy] = ArtKind.Trophy, [Sprites.SoundOn] = ArtKind.SoundOn,
-        [Sprites.SoundOff] = ArtKind.SoundOff,
+        [Sprites.SoundOff] = ArtKind.SoundOff, [Sprites.Leave] = ArtKind.Leave,
+        [Sprites.Board] = ArtKind.Board, [Sprites.TokenBlue] = ArtKind.TokenBlue, [Sprites.TokenYellow] = ArtKind.TokenYellow,
+        [Sprites.TokenRed] = ArtKind.TokenRed, [Sprites.TokenGreen] = ArtKind.TokenGreen,
+        [Sprites.TokenHighlight] = ArtKind.TokenHighlight, [Sprites.TokenShadow] = ArtKind.TokenShadow,
+        [Sprites.DiceIdle] = ArtKind.DiceIdle, [Sprites.DiceSpin1] = ArtKind.DiceSpin1, [Sprites.DiceSpin2] = ArtKind.DiceSpin2,
+        [Sprites.DiceSpin3] = ArtKind.DiceSpin3, [Sprites.DiceSpin4] = ArtKind.DiceSpin4, [Sprites.DiceSpin5] = ArtKind.DiceSpin5,
+        [Sprites.RollArrow] = ArtKind.RollArrow, [Sprites.DiceSpot] = ArtKind.DiceSpot, [Sprites.SeatPanel] = ArtKind.SeatPanel,
+        [Sprites.TurnRing] = ArtKind.TurnRing, [Sprites.TimedOutMark] = ArtKind.TimedOutMark, [Sprites.ChipStack] = ArtKind.ChipStack,
+        [Sprites.PotBadge] = ArtKind.PotBadge, [Sprites.SquareFlash] = ArtKind.SquareFlash, [Sprites.Sparkle] = ArtKind.Sparkle,
+        [Sprites.ConfettiStrip] = ArtKind.ConfettiStrip, [Sprites.ConfettiCurl] = ArtKind.ConfettiCurl,
+        [Sprites.ConfettiDisc] = ArtKind.ConfettiDisc, [Sprites.Crown] = ArtKind.Crown, [Sprites.TrophyGold] = ArtKind.TrophyGold,
+        [Sprites.BoardFrame] = ArtKind.BoardFrame,
     };
 
     /// <summary>Every sprite name the host paints.</summary>
@@ -48,13 +63,29 @@ public static class SpriteArt
     {
         ArtKind.Gradient => (4, 256),
         ArtKind.Vignette => (256, 256),
-        ArtKind.SoftShadow or ArtKind.Glow => (128, 128),
+        ArtKind.SoftShadow or ArtKind.Glow or ArtKind.TokenHighlight or ArtKind.SquareFlash => (128, 128),
+        ArtKind.TokenShadow => (128, 64),
         _ => null,
     };
 
+    /// <summary>
+    /// The size a large picture is painted at for a requested size: the board and its frame are painted a little larger,
+    /// at whole steps, so that a board being scaled in by an animation is painted a few times rather than once per frame.
+    /// </summary>
+    public static (int W, int H) PaintSize(ArtKind kind, int w, int h)
+    {
+        if (kind is not (ArtKind.Board or ArtKind.BoardFrame)) return (w, h);
+        const int step = 32;
+        if (kind == ArtKind.BoardFrame) return ((w + step - 1) / step * step, (h + step - 1) / step * step);
+        int side = Math.Max(w, h);
+        side = (side + step - 1) / step * step;
+        return (side, side);
+    }
+
     /// <summary>Whether the picture is a stretched rectangle whose corner radius the image sets.</summary>
     public static bool UsesCornerRadius(ArtKind kind) =>
-        kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField;
+        kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField
+            or ArtKind.SeatPanel or ArtKind.PotBadge or ArtKind.BoardFrame;
 
     /// <summary>Corner radius in pixels when the image sets none.</summary>
     public static float DefaultRadius(ArtKind kind, int w, int h) => kind switch
@@ -62,6 +93,9 @@ public static class SpriteArt
         ArtKind.Panel => Math.Min(18f, h / 2f) * Math.Max(1f, h / 400f),
         ArtKind.ButtonGold or ArtKind.ButtonBlue => h * 0.3f,
         ArtKind.InputField => Math.Min(12f, h / 3f),
+        ArtKind.SeatPanel => Math.Min(w, h) * 0.22f,
+        ArtKind.PotBadge => h / 2f,
+        ArtKind.BoardFrame => Math.Min(w, h) * 0.035f,
         _ => 0,
     };
 
@@ -234,7 +268,15 @@ public static class SpriteArt
 
             case ArtKind.Dice1: case ArtKind.Dice2: case ArtKind.Dice3:
             case ArtKind.Dice4: case ArtKind.Dice5: case ArtKind.Dice6:
-                PaintDice(c, kind - ArtKind.Dice1 + 1, U, L);
+                DiceArt.PaintFace(c, kind - ArtKind.Dice1 + 1);
+                break;
+
+            case ArtKind.DiceIdle:
+                DiceArt.PaintIdle(c);
+                break;
+
+            case ArtKind.DiceSpin1: case ArtKind.DiceSpin2: case ArtKind.DiceSpin3: case ArtKind.DiceSpin4: case ArtKind.DiceSpin5:
+                DiceArt.PaintSpin(c, kind - ArtKind.DiceSpin1, Sprites.DiceSpinFrameCount);
                 break;
 
             case ArtKind.Plus:
@@ -318,6 +360,43 @@ public static class SpriteArt
                 break;
             }
 
+            case ArtKind.Board:
+                BoardArt.Paint(c);
+                break;
+
+            case ArtKind.TokenBlue: case ArtKind.TokenYellow: case ArtKind.TokenRed: case ArtKind.TokenGreen:
+                TokenArt.Paint(c, kind - ArtKind.TokenBlue);
+                break;
+
+            case ArtKind.TokenHighlight: TableArt.PaintTokenHighlight(c); break;
+            case ArtKind.TokenShadow: TableArt.PaintTokenShadow(c); break;
+            case ArtKind.RollArrow: TableArt.PaintRollArrow(c); break;
+            case ArtKind.DiceSpot: TableArt.PaintDiceSpot(c); break;
+            case ArtKind.SeatPanel: TableArt.PaintSeatPanel(c, radius); break;
+            case ArtKind.TurnRing: TableArt.PaintTurnRing(c); break;
+            case ArtKind.TimedOutMark: TableArt.PaintTimedOutMark(c); break;
+            case ArtKind.ChipStack: TableArt.PaintChipStack(c); break;
+            case ArtKind.PotBadge: TableArt.PaintPotBadge(c, radius); break;
+            case ArtKind.SquareFlash: TableArt.PaintSquareFlash(c); break;
+            case ArtKind.Sparkle: CelebrationArt.PaintSparkle(c); break;
+            case ArtKind.ConfettiStrip: CelebrationArt.PaintConfettiStrip(c); break;
+            case ArtKind.ConfettiCurl: CelebrationArt.PaintConfettiCurl(c); break;
+            case ArtKind.ConfettiDisc: CelebrationArt.PaintConfettiDisc(c); break;
+            case ArtKind.Crown: CelebrationArt.PaintCrown(c); break;
+            case ArtKind.TrophyGold: CelebrationArt.PaintTrophy(c); break;
+            case ArtKind.BoardFrame: TableArt.PaintBoardFrame(c, radius); break;
+
+            case ArtKind.Leave:
+            {
+                // A door frame open on the right, and an arrow walking out through the gap.
+                float hw = L(0.06f);
+                c.Fill(p => Sdf.Union(Sdf.Segment(p, U(0.52f, 0.18f), U(0.2f, 0.18f), hw),
+                    Sdf.Union(Sdf.Segment(p, U(0.2f, 0.18f), U(0.2f, 0.82f), hw), Sdf.Segment(p, U(0.2f, 0.82f), U(0.52f, 0.82f), hw))), Paint.White);
+                c.Fill(p => Sdf.Union(Sdf.Segment(p, U(0.4f, 0.5f), U(0.86f, 0.5f), hw),
+                    Sdf.Union(Sdf.Segment(p, U(0.86f, 0.5f), U(0.7f, 0.34f), hw), Sdf.Segment(p, U(0.86f, 0.5f), U(0.7f, 0.66f), hw))), Paint.White);
+                break;
+            }
+
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
@@ -373,30 +452,5 @@ public static class SpriteArt
         var glossCentre = new Vector2(centre.X, glossInset + glossHalf.Y);
         c.Fill(p => Sdf.RoundRect(p, glossCentre, glossHalf, Math.Max(0, radius - glossInset)),
             p => Paint.White.WithOpacity(0.24f * Math.Clamp(1 - (p.Y - glossInset) / (2 * glossHalf.Y), 0, 1)));
-    }
-
-    private static void PaintDice(Canvas c, int value, Func<float, float, Vector2> u, Func<float, float> l)
-    {
-        var centre = u(0.5f, 0.5f);
-        c.Fill(p => Sdf.RoundRect(p, centre + new Vector2(0, l(0.02f)), new Vector2(l(0.48f), l(0.47f)), l(0.16f)), Paint.Rgb(150, 150, 172));
-        c.Fill(p => Sdf.RoundRect(p, centre - new Vector2(0, l(0.015f)), new Vector2(l(0.47f), l(0.465f)), l(0.15f)),
-            p => Paint.Lerp(Paint.White, Paint.Rgb(222, 224, 236), (p.Y - u(0, 0).Y) / l(1)));
-        var pip = Paint.Rgb(34, 36, 62);
-        const float a = 0.27f, m = 0.5f, b = 0.73f;
-        var spots = value switch
-        {
-            1 => new[] { (m, m) },
-            2 => new[] { (a, a), (b, b) },
-            3 => new[] { (a, a), (m, m), (b, b) },
-            4 => new[] { (a, a), (b, a), (a, b), (b, b) },
-            5 => new[] { (a, a), (b, a), (m, m), (a, b), (b, b) },
-            _ => new[] { (a, a), (b, a), (a, m), (b, m), (a, b), (b, b) },
-        };
-        float r = value == 1 ? l(0.11f) : l(0.085f);
-        foreach (var (x, y) in spots)
-        {
-            var at = u(x, y - 0.015f);
-            c.Fill(p => Sdf.Circle(p, at, r), value == 1 ? Paint.Rgb(220, 50, 64) : pip);
-        }
     }
 }
