@@ -27,6 +27,13 @@ public partial class LPlayUI
             SocketHandler.Inst?.Close();
             return;
         }
+        // The server has moved on: a token offered from the last roll can no longer be moved (the move would be
+        // refused), so the offer ends now rather than when the next turn starts.
+        if (isMyTurn && LPlayerList.Find(p => p._playerData.seatIndex == seatIndex) is not { isLocalUser: true })
+        {
+            isDiceRolled = true;
+            DisablePinIndicater();
+        }
         _hub.Runtime?.StartRoutine(PlayerTurn(seatIndex, TurnStartDelay, turnTime), _hub);
     }
 

@@ -160,3 +160,24 @@ public sealed class TurnFlowTests
         Assert.All(f.Table.allPin.Where(p => !p.IsDestroyed), p => Assert.Equal(-1, p._pin.pinIndex));
     }
 }
+
+[Collection(HubCollection.Name)]
+public sealed class TurnHandOverTests
+{
+    [Fact]
+    public void A_turn_announced_for_another_seat_ends_the_offer_of_the_last_roll_at_once()
+    {
+        var f = new BoardFixture((0, 0, new[] { 3, 9, -1, -1 }), (2, 2, new[] { -1, -1, -1, -1 }));
+        f.RollMine(6);
+        f.Hub.Host.Step();
+        Assert.NotEmpty(f.Highlighted(0));
+
+        // The server passed the turn without a move (a third six): tapping an offered token now sends nothing.
+        f.Respond("UTS", new JsonObject { ["nt"] = 2, ["turnTime"] = 30 });
+        Assert.Empty(f.Highlighted(0));
+        f.Token(0, 0).OnPointerUp();
+        f.Hub.Host.Step();
+        Assert.Empty(f.Moves);
+        Assert.False(f.Table.isDiceEnable);
+    }
+}
