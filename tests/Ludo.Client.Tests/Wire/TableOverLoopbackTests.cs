@@ -49,8 +49,8 @@ public sealed class TableOverLoopbackTests
         WinUI? Result() => WinUI.Inst is { IsDestroyed: false } w && w.Runtime == live.Host.Runtime ? w : null;
         while (Result() == null && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            // A move the server refused (a tap just after the turn had passed) is explained in an alert, which the
-            // player closes; the table snapshot that follows has put the board right.
+            // A move the server refused (the automatic move of a third six, after which the server passes the turn)
+            // is explained in an alert, which the player closes; the table snapshot that follows puts the board right.
             if (input.TopLayer is AlertUI) input.KeyPress(Key.Escape);
             else if (table.isDiceEnable) input.KeyPress(Key.Space);
             else if (table.isMyTurn && !table.ispinMoving)
