@@ -116,7 +116,7 @@ public partial class LPlayUI : Node
         waitingLbl = waitingPanel.Add(Ui.Text("Waiting", SearchingText, Vector2.Zero, new Vector2(410, 60), 28, Palette.Cream, bold: true));
         waitingPanel.SetActive(false);
 
-        localTimerSFX = Add(new TimerSound());
+        localTimerSFX = Add(new TimerSound(AnyRingRunning));
 
         // Creation.
         Inst = this;
@@ -159,6 +159,13 @@ public partial class LPlayUI : Node
                 if (child is PinCell pin && !pin.IsDestroyed) list.Add(pin);
             return list;
         }
+    }
+
+    private bool AnyRingRunning()
+    {
+        foreach (var seat in originalPlayerList)
+            if (seat.IsTiming) return true;
+        return false;
     }
 
     /// <summary>The corner that a colour's quadrant has under the current board turn.</summary>

@@ -76,6 +76,9 @@ public sealed class LPlayer : Node
 
     public UserType Colour => _playerData.userType;
 
+    /// <summary>This seat's ring is counting now.</summary>
+    public bool IsTiming => isProgress && _runningTimer is { IsRunning: true };
+
     public bool isLocalUser => _playerData.userID == (GS.Inst?.myProfile._id ?? "");
 
     protected override void OnEnable()
