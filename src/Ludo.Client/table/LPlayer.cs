@@ -53,6 +53,8 @@ public sealed class LPlayer : Node
         {
             Position = BoardGrid.ToLocal(yardCentre, boardSize), Size = new Vector2(cell * 8f), Color = new Rgba(255, 255, 255, 150),
         });
+        // The glow breathes toward the seat's colour while it shows.
+        BoxIndicateObj.Add(new LudoTurnIndicator((Image)BoxIndicateObj, new Rgba(255, 255, 255, 150), userPinColor.WithAlpha(255)) { pingPongSpeed = 0.6f });
         BoxIndicateObj.SetActive(false);
 
         var outer = BoardGrid.OuterPath(q);
@@ -114,6 +116,8 @@ public sealed class LPlayer : Node
         isProgress = false;
         _runningTimer?.Stop();
         _runningTimer = null;
+        // The glow breathes toward the seat's colour while it shows.
+        BoxIndicateObj.Add(new LudoTurnIndicator((Image)BoxIndicateObj, new Rgba(255, 255, 255, 150), userPinColor.WithAlpha(255)) { pingPongSpeed = 0.6f });
         BoxIndicateObj.SetActive(false);
         _subPlayer.timerImg.FillAmount = 0;
         _subPlayer.timerImg.Color = LSubPlayer.RingGreen;

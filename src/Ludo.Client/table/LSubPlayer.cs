@@ -54,16 +54,16 @@ public sealed class LSubPlayer : Node
         playerName = Add(Ui.Text("Name", "", new Vector2(0, 38), new Vector2(184, 30), 22, Palette.Cream, bold: true));
         playerName.PlainText = true;
         playerName.Shadow = true;
-        chipsObj = Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-50, 64), Size = new Vector2(26, 26), PreserveAspect = true });
-        playerChips = Add(Ui.Text("Chips", "0", new Vector2(12, 66), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
+        chipsObj = Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-56, 64), Size = new Vector2(26, 26), PreserveAspect = true });
+        playerChips = Add(Ui.Text("Chips", "0", new Vector2(22, 65), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
         playerChips.PlainText = true;
 
-        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(60, -62), Size = new Vector2(54, 14) });
+        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(62, -66), Size = new Vector2(54, 14) });
         turnIndicator = new Image[TurnMarkCount];
         for (int i = 0; i < TurnMarkCount; i++)
             turnIndicator[i] = turnRect.Add(new Image("Mark" + i, Sprites.TimedOutMark)
             {
-                Position = new Vector2((i - 1) * 19, 0), Size = new Vector2(16, 16), Color = RingGreen,
+                Position = new Vector2((i - 1) * 18, 0), Size = new Vector2(15, 15), Color = RingGreen,
             });
         Scale = Vector2.Zero;
     }

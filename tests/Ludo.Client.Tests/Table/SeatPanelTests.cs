@@ -142,3 +142,16 @@ public sealed class TimerSoundTests
         Assert.Equal(before, ticks());
     }
 }
+
+public sealed class TurnIndicatorTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.15, 0.15)]
+    [InlineData(0.3, 0.3)]
+    [InlineData(0.45, 0.15)]
+    [InlineData(0.6, 0)]
+    [InlineData(0.75, 0.15)]
+    public void The_pulse_goes_up_to_its_length_and_back_in_twice_that_time(double time, double share)
+        => Assert.Equal(share, LudoTurnIndicator.PingPong(time, 0.3f), 3);
+}
