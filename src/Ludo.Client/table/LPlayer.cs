@@ -93,9 +93,11 @@ public sealed class LPlayer : Node
 
     public void UpdatePlayerInfo(JsonObject data)
     {
+        bool arriving = _subPlayer.Scale == Vector2.Zero;
         _playerData.SetPlayerData(data);
         _subPlayer.UpdateUserData(_playerData);
         _subPlayer.Scale = Vector2.One;
+        if (arriving) _subPlayer.PopIn();
     }
 
     public void ClearLudoPlayer()

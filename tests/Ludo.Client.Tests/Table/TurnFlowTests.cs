@@ -89,7 +89,9 @@ public sealed class TurnFlowTests
         Assert.False(f.Table.diceObjBtn.ActiveSelf);
         Assert.False(f.Table.diceIndicatorObj.ActiveSelf);
         Assert.DoesNotContain(2, f.Hub.Sound.Played.Skip(sounds));
-        Assert.True(Vector2.Distance(f.Seat(2)._subPlayer.getDicePosition, f.Table.dice.WorldPosition) < 0.5f);
+        var panel = f.Seat(2)._subPlayer;
+        var spot = (panel.isLeftPos ? panel.leftDiceRef : panel.rightDiceRef).WorldPosition;
+        Assert.True(Vector2.Distance(spot, f.Table.dice.WorldPosition) < 0.5f, $"dice at {f.Table.dice.WorldPosition}, spot at {spot}");
         Assert.Equal(UserType.Red, f.Table.currentTurnType);
         Assert.True(f.Seat(2).isProgress);
     }
