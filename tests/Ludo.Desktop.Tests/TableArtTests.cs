@@ -162,4 +162,25 @@ public class TableArtTests
             Assert.True(change > size * size * 0.05f, $"spin frames {i} and {(i + 1) % frames.Length} look the same");
         }
     }
+
+    [Fact]
+    public void Fluttering_confetti_stays_inside_the_rectangle_the_renderer_redraws()
+    {
+        var confetti = new ParticleEmitter("Confetti", 16) { Sprite = Sprites.ConfettiStrip, Emitting = false, MinSpeed = 0, MaxSpeed = 0, StartSize = 40 };
+        confetti.Burst(16);
+        var at = Matrix3x2.CreateTranslation(300, 200);
+        var bounds = new Ludo.Desktop.Rendering.Drawers.ParticleDrawer().Bounds(confetti, at, 1, null!);
+        var particles = confetti.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            var (angle, width) = Ludo.Desktop.Rendering.Drawers.ParticleDrawer.Flutter(i, particles[i].Age);
+            var turned = Matrix3x2.CreateScale(width, 1) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(particles[i].Position) * at;
+            float half = particles[i].Size / 2;
+            foreach (var corner in new[] { new Vector2(-half, -half), new Vector2(half, -half), new Vector2(half, half), new Vector2(-half, half) })
+            {
+                var p = Vector2.Transform(corner, turned);
+                Assert.True(bounds.Contains((int)p.X, (int)p.Y), $"piece {i}'s corner {p} lies outside {bounds}");
+            }
+        }
+    }
 }

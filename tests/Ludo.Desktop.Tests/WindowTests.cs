@@ -66,7 +66,8 @@ public class WindowTests
     public async Task The_table_gallery_shows_the_board_in_its_colours_under_the_tokens()
     {
         using var dir = new TempDir();
-        var image = await ScreenshotOfGallery(dir, dir.File("table.png"), after: "0.5", HostOptions.TableGallerySwitch);
+        // The first frame: the home sparkles have not flown out yet.
+        var image = await ScreenshotOfGallery(dir, dir.File("table.png"), after: "0", HostOptions.TableGallerySwitch);
         // The window is the layout's 1280 x 720, so layout units are pixels.
         var boardCentre = new System.Numerics.Vector2(640, 360) + TableGalleryScene.BoardPosition;
         float cell = TableGalleryScene.BoardSize / BoardGrid.Cells;
@@ -82,7 +83,8 @@ public class WindowTests
             Assert.True(Near(yard, Palette.Seat(q), 70), $"yard {q} shows {yard}, not {Palette.Seat(q)}");
         }
         var centre = new[] { new System.Numerics.Vector2(0, 1), new(-1, 0), new(0, -1), new(1, 0) }
-            .Select(d => At(BoardGrid.Centre + d * 0.65f + new System.Numerics.Vector2(d.Y, d.X) * 0.2f)).ToArray();
+            // Toward each triangle's outer corner, clear of the token standing on the home square at its middle.
+            .Select(d => At(BoardGrid.Centre + d * 1.2f + new System.Numerics.Vector2(d.Y, d.X) * 0.7f)).ToArray();
         for (int q = 0; q < 4; q++)
             Assert.True(Near(centre[q], Palette.Seat(q), 90), $"home triangle {q} shows {centre[q]}, not {Palette.Seat(q)}");
 

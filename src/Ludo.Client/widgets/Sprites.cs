@@ -57,25 +57,29 @@ public static class Sprites
     public const string SoundOn = "sound-on";
     public const string SoundOff = "sound-off";
 
-
     // The table. Pictures noted "own colours" are drawn with the default white tint.
 
     /// <summary>The whole board, own colours: the 15 × 15 cross of <c>BoardGrid</c> edge to edge (cell (0, 0) at the
     /// top-left corner), unturned, with the yards and their token spots, home columns, the centre's home triangles,
     /// stars on the safe squares and arrows on the start squares. Draw it square.</summary>
     public const string Board = "board";
+    /// <summary>A wooden tray to lay under the board, a little larger than it (own colours); rounded.</summary>
+    public const string BoardFrame = "board-frame";
     /// <summary>Standing playing pieces, own colours, one per colour with a shape embossed on the head (Blue a circle,
-    /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Painted for a 5 × 8 rectangle
-    /// (the single token's 25 × 40); the piece stands on the rectangle's bottom edge.</summary>
+    /// Yellow a triangle, Red a square, Green a star) so they differ without colour. Designed for a 5 × 8 rectangle
+    /// (the single token's 25 × 40); in a narrower or wider one the piece keeps its shape, fitted and centred, and
+    /// always stands on the rectangle's bottom edge (a stack's narrow places show smaller pieces, never squashed
+    /// ones). The marks read best from about 20 pixels wide.</summary>
     public const string TokenBlue = "token-blue", TokenYellow = "token-yellow", TokenRed = "token-red", TokenGreen = "token-green";
     /// <summary>A soft ring of light to lay under a token that may move (tint it; pulse its scale or alpha). Square.</summary>
     public const string TokenHighlight = "token-highlight";
     /// <summary>The flat oval shadow a standing token casts on its square (own colour: black).</summary>
     public const string TokenShadow = "token-shadow";
-    /// <summary>The dice before a value is known (own colours): a blank face with a faint star.</summary>
+    /// <summary>The dice before a value is known (own colours): the cube at rest, tilted to show three faces.</summary>
     public const string DiceIdle = "dice-idle";
-    /// <summary>The frames of a spinning dice (own colours), shown in order and then from the first again: the cube
-    /// tumbling through a quarter turn with motion blur.</summary>
+    /// <summary>The frames of a spinning dice (own colours), shown in order and then from the first again: views of
+    /// the cube tumbling, each blurred along its motion; the last leads into the first without a jump. The cube
+    /// fills about two thirds of the picture (its widest views must fit), so a face shown after it looks landed.</summary>
     public const string DiceSpin1 = "dice-spin-1", DiceSpin2 = "dice-spin-2", DiceSpin3 = "dice-spin-3", DiceSpin4 = "dice-spin-4", DiceSpin5 = "dice-spin-5";
     public const int DiceSpinFrameCount = 5;
     /// <summary>A downward arrow that asks the local player to roll (tint it; bob it over the dice).</summary>

@@ -64,7 +64,8 @@ public sealed class TableGalleryScene : IHostedScene
 
     private static void BuildBoard(Node root)
     {
-        var board = root.Add(new Image("Board", Sprites.Board) { Position = BoardPosition, Size = new Vector2(BoardSize), Shadow = true });
+        root.Add(new Image("BoardFrame", Sprites.BoardFrame) { Position = BoardPosition, Size = new Vector2(BoardSize + 28), Shadow = true });
+        var board = root.Add(new Image("Board", Sprites.Board) { Position = BoardPosition, Size = new Vector2(BoardSize) });
         var flashes = board.Add(new Node("Flashes"));
         var pins = board.Add(new Node("Pins"));
 

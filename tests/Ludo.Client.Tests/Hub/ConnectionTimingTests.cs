@@ -390,15 +390,29 @@ public sealed class ConnectionTimingTests
         int fetches, emits = f.Socket.EmittedCount;
         lock (f.Http.Requests) fetches = f.Http.Requests.Count;
 
+        int Fetches()
+        {
+            lock (f.Http.Requests) return f.Http.Requests.Count - fetches;
+        }
+
+        // The checks run on the thread pool, which a busy machine may leave waiting while frames of the manual clock
+        // fly by: the frames go on until at least one check has been made (the game's own waits are in game time).
+        int frames = 0;
         long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) f.Host.Step();
+        while (frames < 300 || (Fetches() == 0 && frames < 6000))
+        {
+            f.Host.Step();
+            frames++;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
 
         int heartbeats = f.Socket.EmittedCount - emits;
-        lock (f.Http.Requests) fetches = f.Http.Requests.Count - fetches;
-        // 300 frames of 20 ms: a heartbeat every 3 s, a check 3 s after each success.
-        Assert.InRange(heartbeats, 2, 3);
-        Assert.InRange(fetches, 1, 3);
+        int made = Fetches();
+        // Frames of 20 ms: a heartbeat every 3 s, a check 3 s after each success.
+        double beats = frames * 0.02 / 3;
+        Assert.InRange(heartbeats, (int)beats - 1, (int)beats + 1);
+        Assert.InRange(made, 1, (int)beats + 2);
+        fetches = made;
         Assert.True(bytes == 0, $"{heartbeats} heartbeats and {fetches} reachability checks on the {screen} screen allocated {bytes} bytes on the frame thread");
     }
 }

@@ -248,6 +248,7 @@ public static class BoardArt
         _ => Sdf.Star(p, at + new Vector2(0, r * 0.06f), r, 0.46f) - r * 0.04f,
     };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         // Works for either winding: the distance to the edges' half planes, inside negative.

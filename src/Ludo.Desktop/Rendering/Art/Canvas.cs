@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ludo.Desktop.Rendering.Art;
 
@@ -10,17 +11,17 @@ public readonly record struct Paint(float R, float G, float B, float A)
     public static readonly Paint White = new(1, 1, 1, 1);
     public static readonly Paint Black = new(0, 0, 0, 1);
 
-    public Paint WithOpacity(float k) => new(R * k, G * k, B * k, A * k);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public Paint WithOpacity(float k) => new(R * k, G * k, B * k, A * k);
 
     /// <summary>One of the game's palette colours, at an opacity.</summary>
     public static Paint Of(Ludo.Engine.Widgets.Rgba c, float a = 1f) => Rgb(c.R, c.G, c.B, a * c.A / 255f);
 
     /// <summary>The same colour, brighter toward white (k &gt; 0) or darker toward black (k &lt; 0), alpha kept.</summary>
-    public Paint Shade(float k) => k >= 0
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public Paint Shade(float k) => k >= 0
         ? new(R + (A - R) * k, G + (A - G) * k, B + (A - B) * k, A)
         : new(R * (1 + k), G * (1 + k), B * (1 + k), A);
 
-    public static Paint Lerp(Paint a, Paint b, float t)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static Paint Lerp(Paint a, Paint b, float t)
     {
         t = Math.Clamp(t, 0, 1);
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
@@ -47,7 +48,7 @@ public sealed class Canvas
     public int Height { get; }
 
     /// <summary>Coverage of a pixel by a shape from its signed distance in pixels (one pixel of soft edge).</summary>
-    public static float Coverage(float sdf) => Math.Clamp(0.5f - sdf, 0f, 1f);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Coverage(float sdf) => Math.Clamp(0.5f - sdf, 0f, 1f);
 
     /// <summary>Paints a shape over what is there; <paramref name="paint"/> gives the colour at each pixel centre.</summary>
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Paint> paint) => Rows(y =>
@@ -69,7 +70,9 @@ public sealed class Canvas
     {
         int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), x1 = Math.Min(Width, (int)MathF.Ceiling(max.X) + 1);
         int y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1), y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y) + 1);
-        for (int y = y0; y < y1; y++)
+        if (x1 <= x0 || y1 <= y0) return;
+        void Row(int y)
+        {
             for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
@@ -77,6 +80,11 @@ public sealed class Canvas
                 if (cov <= 0) continue;
                 Over(x, y, paint(p).WithOpacity(cov));
             }
+        }
+        if ((x1 - x0) * (y1 - y0) < 32_768)
+            for (int y = y0; y < y1; y++) Row(y);
+        else
+            Parallel.For(y0, y1, Row);
     }
 
     public void Fill(Func<Vector2, float> sdf, Paint paint, Vector2 min, Vector2 max) => Fill(sdf, _ => paint, min, max);
@@ -132,7 +140,7 @@ public sealed class Canvas
     /// <summary>Punches a shape out of the painting (used for the gap around a slash).</summary>
     public void Erase(Func<Vector2, float> sdf) => Mask(p => -sdf(p));
 
-    private void Over(int x, int y, Paint s)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] private void Over(int x, int y, Paint s)
     {
         int i = (y * Width + x) * 4;
         float k = 1 - s.A;
@@ -207,10 +215,10 @@ public sealed class Canvas
 /// <summary>Signed distance functions of the shapes the artwork is made of (negative inside, same units as the input).</summary>
 public static class Sdf
 {
-    public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
     /// <summary>A rectangle from its centre and half size, with rounded corners.</summary>
-    public static float RoundRect(Vector2 p, Vector2 centre, Vector2 half, float radius)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float RoundRect(Vector2 p, Vector2 centre, Vector2 half, float radius)
     {
         radius = Math.Min(radius, Math.Min(half.X, half.Y));
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
@@ -218,7 +226,7 @@ public static class Sdf
     }
 
     /// <summary>A stroke from a to b with round caps.</summary>
-    public static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
     {
         var pa = p - a;
         var ba = b - a;
@@ -230,7 +238,7 @@ public static class Sdf
     /// An arc of a circle, stroked with round caps, centred on direction <paramref name="midAngle"/> (radians,
     /// 0 pointing up, clockwise) and spanning <paramref name="halfSpan"/> either side.
     /// </summary>
-    public static float Arc(Vector2 p, Vector2 centre, float radius, float midAngle, float halfSpan, float halfWidth)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Arc(Vector2 p, Vector2 centre, float radius, float midAngle, float halfSpan, float halfWidth)
     {
         var d = p - centre;
         float angle = MathF.Atan2(d.X, -d.Y); // 0 up, clockwise positive
@@ -242,7 +250,7 @@ public static class Sdf
     }
 
     /// <summary>A regular star with <paramref name="points"/> points; inner radius as a share of the outer one.</summary>
-    public static float Star(Vector2 p, Vector2 centre, float outer, float innerRatio, int points = 5)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Star(Vector2 p, Vector2 centre, float outer, float innerRatio, int points = 5)
     {
         // Distance to the star polygon, computed in one wedge by symmetry.
         var d = p - centre;
@@ -264,7 +272,7 @@ public static class Sdf
     }
 
     /// <summary>An ellipse from its centre and half axes; close to the true distance near the edge, even for a flat one.</summary>
-    public static float Ellipse(Vector2 p, Vector2 centre, Vector2 half)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] public static float Ellipse(Vector2 p, Vector2 centre, Vector2 half)
     {
         var d = p - centre;
         float k0 = (d / half).Length();

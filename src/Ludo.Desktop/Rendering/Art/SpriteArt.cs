@@ -14,7 +14,7 @@ public enum ArtKind
     Board, TokenBlue, TokenYellow, TokenRed, TokenGreen, TokenHighlight, TokenShadow,
     DiceIdle, DiceSpin1, DiceSpin2, DiceSpin3, DiceSpin4, DiceSpin5, RollArrow, DiceSpot,
     SeatPanel, TurnRing, TimedOutMark, ChipStack, PotBadge, SquareFlash, Sparkle,
-    ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold,
+    ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold, BoardFrame,
 }
 
 /// <summary>
@@ -50,6 +50,7 @@ public static class SpriteArt
         [Sprites.PotBadge] = ArtKind.PotBadge, [Sprites.SquareFlash] = ArtKind.SquareFlash, [Sprites.Sparkle] = ArtKind.Sparkle,
         [Sprites.ConfettiStrip] = ArtKind.ConfettiStrip, [Sprites.ConfettiCurl] = ArtKind.ConfettiCurl,
         [Sprites.ConfettiDisc] = ArtKind.ConfettiDisc, [Sprites.Crown] = ArtKind.Crown, [Sprites.TrophyGold] = ArtKind.TrophyGold,
+        [Sprites.BoardFrame] = ArtKind.BoardFrame,
     };
 
     /// <summary>Every sprite name the host paints.</summary>
@@ -68,13 +69,14 @@ public static class SpriteArt
     };
 
     /// <summary>
-    /// The size a large picture is painted at for a requested size: the board is painted a little larger, at whole
-    /// steps, so that a board being scaled in by an animation is painted a few times rather than once per frame.
+    /// The size a large picture is painted at for a requested size: the board and its frame are painted a little larger,
+    /// at whole steps, so that a board being scaled in by an animation is painted a few times rather than once per frame.
     /// </summary>
     public static (int W, int H) PaintSize(ArtKind kind, int w, int h)
     {
-        if (kind != ArtKind.Board) return (w, h);
+        if (kind is not (ArtKind.Board or ArtKind.BoardFrame)) return (w, h);
         const int step = 32;
+        if (kind == ArtKind.BoardFrame) return ((w + step - 1) / step * step, (h + step - 1) / step * step);
         int side = Math.Max(w, h);
         side = (side + step - 1) / step * step;
         return (side, side);
@@ -83,7 +85,7 @@ public static class SpriteArt
     /// <summary>Whether the picture is a stretched rectangle whose corner radius the image sets.</summary>
     public static bool UsesCornerRadius(ArtKind kind) =>
         kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField
-            or ArtKind.SeatPanel or ArtKind.PotBadge;
+            or ArtKind.SeatPanel or ArtKind.PotBadge or ArtKind.BoardFrame;
 
     /// <summary>Corner radius in pixels when the image sets none.</summary>
     public static float DefaultRadius(ArtKind kind, int w, int h) => kind switch
@@ -93,6 +95,7 @@ public static class SpriteArt
         ArtKind.InputField => Math.Min(12f, h / 3f),
         ArtKind.SeatPanel => Math.Min(w, h) * 0.22f,
         ArtKind.PotBadge => h / 2f,
+        ArtKind.BoardFrame => Math.Min(w, h) * 0.035f,
         _ => 0,
     };
 
@@ -381,6 +384,7 @@ public static class SpriteArt
             case ArtKind.ConfettiDisc: CelebrationArt.PaintConfettiDisc(c); break;
             case ArtKind.Crown: CelebrationArt.PaintCrown(c); break;
             case ArtKind.TrophyGold: CelebrationArt.PaintTrophy(c); break;
+            case ArtKind.BoardFrame: TableArt.PaintBoardFrame(c, radius); break;
 
             case ArtKind.Leave:
             {

@@ -80,7 +80,8 @@ public static class TableArt
         c.Fill(p => Sdf.RoundRect(p, centre, inner, innerRadius), p =>
         {
             float t = (p.Y - frame) / Math.Max(1, h - 2 * frame);
-            return Paint.Lerp(Paint.Rgb(112, 112, 120), Paint.Rgb(70, 70, 78), t);
+            // A touch more red than green keeps a darkened yellow amber rather than olive.
+            return Paint.Lerp(Paint.Rgb(124, 104, 108), Paint.Rgb(80, 64, 70), t);
         });
         c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, inner, innerRadius)) - 0.7f, Paint.Black.WithOpacity(0.4f));
         var glossHalf = new Vector2(inner.X - frame * 0.4f, (h - 2 * frame) * 0.22f);
@@ -194,5 +195,41 @@ public static class TableArt
             float k = d <= 0 ? 0.85f + 0.15f * Math.Clamp(-d / 0.3f, 0, 1) : 0.85f * MathF.Exp(-d * d / 0.045f);
             return Paint.White.WithOpacity(k);
         });
+    }
+
+    /// <summary>
+    /// A wooden tray for the board to lie in: warm wood with a running grain, a bevel catching light along its top
+    /// and left edges, and a dark groove just inside the rim.
+    /// </summary>
+    public static void PaintBoardFrame(Canvas c, float radius)
+    {
+        int w = c.Width, h = c.Height;
+        var centre = new Vector2(w, h) / 2;
+        float s = Math.Min(w, h);
+        float bevel = Math.Max(2f, s * 0.012f);
+        var light = Paint.Rgb(176, 112, 58);
+        var dark = Paint.Rgb(120, 70, 34);
+        // The grain: long wavy bands across the tray, their phase drifting along them; scaled to the tray so a
+        // larger painting shows the same wood.
+        c.Fill(p => Sdf.RoundRect(p, centre, centre, radius), p =>
+        {
+            float x = p.X / s, y = p.Y / s;
+            float band = MathF.Sin((y + 0.018f * MathF.Sin(x * 9f) + 0.008f * MathF.Sin(x * 23f + y * 7f)) * 120f);
+            float fine = MathF.Sin((y + 0.01f * MathF.Sin(x * 31f)) * 410f);
+            float k = 0.5f + 0.35f * band + 0.15f * fine;
+            var wood = Paint.Lerp(light, dark, k * k);
+            // Light from the top left across the whole tray.
+            return wood.Shade(0.08f - 0.16f * (x + y) / 2);
+        });
+        var bevelled = centre - new Vector2(bevel);
+        c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, centre - new Vector2(bevel / 2), radius - bevel / 2)) - bevel / 2, p =>
+        {
+            float t = Math.Clamp(((p.X - centre.X) / centre.X + (p.Y - centre.Y) / centre.Y) * 0.5f + 0.5f, 0, 1);
+            return Paint.Lerp(Paint.Rgb(232, 178, 118, 0.75f), Paint.Rgb(60, 30, 12, 0.7f), t);
+        });
+        float groove = Math.Max(1.5f, s * 0.006f);
+        var grooveHalf = bevelled - new Vector2(s * 0.012f);
+        c.Fill(p => Math.Abs(Sdf.RoundRect(p, centre, grooveHalf, Math.Max(0, radius - bevel - s * 0.012f))) - groove / 2,
+            Paint.Rgb(52, 26, 10, 0.55f));
     }
 }

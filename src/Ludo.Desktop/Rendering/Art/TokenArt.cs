@@ -76,25 +76,26 @@ public static class TokenArt
             return Lit(baseColour, deep, Vector3.Normalize(new Vector3(d.X, d.Y, z)), 1f);
         });
 
+        // The gloss: a soft window reflection on the upper left of the ball, under the mark so its shape stays whole.
+        var shine = head + new Vector2(-0.2f, -0.255f);
+        c.Fill(p => Ellipse(ToBox(p), shine, new Vector2(0.095f, 0.05f)) * bw, p =>
+        {
+            float t = Math.Clamp(Vector2.Distance(ToBox(p), shine) / 0.095f, 0, 1);
+            return Art.Paint.White.WithOpacity(0.8f * (1 - t * t));
+        });
+
         // The colour's mark, pressed into the front of the head: a dark lower edge, a light upper edge, a white face.
         var mark = BoardArt.MarkOf(colour);
         var markAt = head + new Vector2(0, 0.02f);
-        float markR = 0.21f;
+        float markR = 0.24f;
         c.Fill(p => BoardArt.MarkShape(ToBox(p), mark, markAt + new Vector2(0.012f, 0.03f), markR) * bw, deep.Shade(-0.45f).WithOpacity(0.75f));
-        c.Fill(p => BoardArt.MarkShape(ToBox(p), mark, markAt - new Vector2(0.008f, 0.016f), markR) * bw, light.Shade(0.5f).WithOpacity(0.8f));
+        c.Fill(p => BoardArt.MarkShape(ToBox(p), mark, markAt - new Vector2(0.008f, 0.016f), markR) * bw, light.Shade(0.5f).WithOpacity(0.4f));
         c.Fill(p => BoardArt.MarkShape(ToBox(p), mark, markAt, markR) * bw, p =>
         {
             float t = Math.Clamp((ToBox(p).Y - (markAt.Y - markR)) / (2 * markR), 0, 1);
             return Art.Paint.Lerp(Art.Paint.White, Art.Paint.Rgb(226, 228, 240), t);
         });
 
-        // The gloss: a soft window reflection on the upper left of the ball.
-        var shine = head + new Vector2(-0.16f, -0.19f);
-        c.Fill(p => Ellipse(ToBox(p), shine, new Vector2(0.11f, 0.065f)) * bw, p =>
-        {
-            float t = Math.Clamp(Vector2.Distance(ToBox(p), shine) / 0.11f, 0, 1);
-            return Art.Paint.White.WithOpacity(0.85f * (1 - t * t));
-        });
     }
 
     /// <summary>The whole piece, for the outline.</summary>

@@ -46,8 +46,8 @@ public sealed record TableSettings
     /// <inheritdoc cref="BotDelayMin"/>
     public TimeSpan BotDelayMax { get; init; } = TimeSpan.FromSeconds(2.0);
 
-    /// <summary>When false, bots leave a table at the end of a round at which no person is seated any more.
-    /// Headless games set it to let bots play one another.</summary>
+    /// <summary>When false, bots left without a person finish the round without pauses and then leave the table.
+    /// Headless games set it to let bots play one another at a human pace.</summary>
     public bool BotsPlayWithoutPeople { get; init; }
 
     /// <summary>The seat numbers in use, in turn order: 0, 1, 2, 3 or 0, 2.</summary>
