@@ -5,7 +5,8 @@ namespace Ludo.Desktop;
 /// <summary>
 /// The host's own switches (the rest of the command line goes to the game's settings):
 /// <c>--gallery</c> shows the widget gallery instead of the game, <c>--gallery-table</c> the table's artwork, <c>--table-showcase</c>
-/// the table screen itself with a scripted stand-in for the server (LUDO_TABLE_STAGE picks the moment shown); <c>--measure-startup</c> prints start-up times and
+/// the table screen itself with a scripted stand-in for the server (LUDO_TABLE_STAGE picks the moment shown),
+/// <c>--table-rehearsal</c> a table of four playing turn after turn without a server; <c>--measure-startup</c> prints start-up times and
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
 /// <c>--draw-every-frame</c> draws each frame even when nothing on screen changed (to measure what drawing costs).
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
@@ -20,6 +21,8 @@ public sealed record HostOptions
     public bool TableShowcase { get; init; }
     /// <summary>What the table showcase shows (LUDO_TABLE_STAGE).</summary>
     public string? TableStage { get; init; }
+    /// <summary>A rehearsed table of four played out without a server (dice, walks, captures).</summary>
+    public bool TableRehearsal { get; init; }
     public bool MeasureStartup { get; init; }
     public bool MeasureFrames { get; init; }
     public bool DrawEveryFrame { get; init; }
@@ -35,13 +38,13 @@ public sealed record HostOptions
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
 
     public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", TableShowcaseSwitch = "--table-showcase", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
-        DrawEveryFrameSwitch = "--draw-every-frame";
+        DrawEveryFrameSwitch = "--draw-every-frame", TableRehearsalSwitch = "--table-rehearsal";
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var rest = new List<string>();
-        bool gallery = false, tableGallery = false, startup = false, frames = false, everyFrame = false, showcase = false;
+        bool gallery = false, tableGallery = false, startup = false, frames = false, everyFrame = false, showcase = false, rehearsal = false;
         foreach (var a in args ?? Array.Empty<string>())
         {
             switch (a)
@@ -49,6 +52,7 @@ public sealed record HostOptions
                 case GallerySwitch: gallery = true; break;
                 case TableGallerySwitch: gallery = tableGallery = true; break;
                 case TableShowcaseSwitch: showcase = true; break;
+                case TableRehearsalSwitch: rehearsal = true; break;
                 case MeasureStartupSwitch: startup = true; break;
                 case MeasureFramesSwitch: frames = true; break;
                 case DrawEveryFrameSwitch: everyFrame = true; break;
@@ -72,6 +76,7 @@ public sealed record HostOptions
             TableGallery = tableGallery,
             TableShowcase = showcase,
             TableStage = environment("LUDO_TABLE_STAGE"),
+            TableRehearsal = rehearsal,
             MeasureStartup = startup,
             MeasureFrames = frames,
             DrawEveryFrame = everyFrame,

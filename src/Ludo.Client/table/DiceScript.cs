@@ -182,9 +182,9 @@ public class DiceScript : Node
     private MoveOffer OfferFor(LPlayUI table, int value, out PinCell[] tokens, out int count)
     {
         count = 0;
-        foreach (var child in table.pinParent.Children)
+        foreach (var pin in table.tokensOnBoard)
         {
-            if (child is not PinCell pin || pin.IsDestroyed || pin._pin.pinType != table.currentTurnType) continue;
+            if (pin._pin.pinType != table.currentTurnType) continue;
             if (count == _candidates.Length) break;
             _candidates[count] = pin;
             _positions[count] = pin._pin.pinIndex;

@@ -1,12 +1,25 @@
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Engine.Nodes;
+using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Table;
 
 // The tokens: creating them, replaying other players' moves, a new round, and laying out stacks.
 public partial class LPlayUI
 {
+    /// <summary>The live tokens, in drawing order, walked without allocating.</summary>
+    public TokensOnBoard tokensOnBoard => new(pinParent);
+
+    /// <summary>The colour of the seat whose turn it is (<see cref="currentPlayer"/>'s), or <paramref name="none"/>;
+    /// looked up on every step of a walk, so without allocating.</summary>
+    public Rgba CurrentPlayerColour(Rgba none)
+    {
+        for (int i = 0; i < LPlayerList.Count; i++)
+            if (LPlayerList[i]._playerData.userType == currentTurnType) return LPlayerList[i].userPinColor;
+        return none;
+    }
+
     /// <summary>Creates the four tokens of the seat at <paramref name="index"/> from its last board record.</summary>
     public void InitPin(int index)
     {
@@ -46,9 +59,9 @@ public partial class LPlayUI
         // The local player's own move is already under way here.
         if (seat.isLocalUser) return;
         int kukari = PexUtility.INT_ParseAndGetValue(obj, "kukari", 0);
-        foreach (var child in pinParent.Children)
+        foreach (var pin in tokensOnBoard)
         {
-            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinType == seat.Colour && pin._pin.pinNumber == kukari)
+            if (pin._pin.pinType == seat.Colour && pin._pin.pinNumber == kukari)
             {
                 pin.MoveKukri(false);
                 return;
@@ -75,8 +88,7 @@ public partial class LPlayUI
     public void RepositionPlayerKukari()
     {
         _layoutTokens.Clear();
-        foreach (var child in pinParent.Children)
-            if (child is PinCell pin && !pin.IsDestroyed) _layoutTokens.Add(pin);
+        foreach (var pin in tokensOnBoard) _layoutTokens.Add(pin);
         foreach (var pin in _layoutTokens)
             if (pin.sourceRect != null) ReSizeAndSibling(pin.sourceRect);
         // Stable, so tokens of one row keep the order the stacks gave them.
@@ -98,9 +110,8 @@ public partial class LPlayUI
     public void ReSizeAndSibling(Node _trans)
     {
         _stack.Clear();
-        foreach (var child in pinParent.Children)
-            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinIndex != MoveRules.Yard && GS.IsPointInRT(pin.sourceRect, _trans))
-                _stack.Add(pin);
+        foreach (var pin in tokensOnBoard)
+            if (pin._pin.pinIndex != MoveRules.Yard && GS.IsPointInRT(pin.sourceRect, _trans)) _stack.Add(pin);
         for (int i = 0; i < _stack.Count; i++)
         {
             var (x, width) = StackLayout.Place(_stack.Count, i);

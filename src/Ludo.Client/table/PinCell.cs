@@ -36,8 +36,10 @@ public class PinCell : Node
     /// <summary>Shown while the token may be moved.</summary>
     public readonly Image pinIndicatorObj;
     public readonly Image shadowImg;
-    /// <summary>The number key that moves this token, shown beside a movable token of the local player.</summary>
-    public readonly Label keyHint;
+    /// <summary>The number key that moves this token, shown on a movable token of the local player once the player
+    /// plays with the keyboard.</summary>
+    public readonly Image keyHint;
+    public readonly Label keyNumber;
     /// <summary>The ring of the token the arrow keys have picked.</summary>
     public readonly Image keySelection;
     public readonly string[] _pinSprite = { Sprites.TokenBlue, Sprites.TokenYellow, Sprites.TokenRed, Sprites.TokenGreen };
@@ -91,9 +93,9 @@ public class PinCell : Node
         {
             Position = new Vector2(0, -StackLayout.Height / 2), Size = new Vector2(StackLayout.Width, StackLayout.Height), PreserveAspect = true,
         });
-        keyHint = _rect.Add(Ui.Text("KeyHint", "", new Vector2(0, -StackLayout.Height - 8), new Vector2(22, 18), 15, Palette.Cream, bold: true));
-        keyHint.Shadow = true;
-        keyHint.PlainText = true;
+        keyHint = _rect.Add(new Image("KeyHint", Sprites.Circle) { Position = new Vector2(11, -StackLayout.Height + 2), Size = new Vector2(17, 17), Color = Palette.Ink, Shadow = true });
+        keyNumber = keyHint.Add(Ui.Text("KeyNumber", "", Vector2.Zero, new Vector2(17, 17), 12, Palette.Gold, bold: true));
+        keyNumber.PlainText = true;
         keyHint.SetActive(false);
         _homeExplosionSystem = Add(new ParticleEmitter("HomeBurst", HomeBurst + 12)
         {
@@ -117,7 +119,7 @@ public class PinCell : Node
         sourceRect = square;
         pinIndicatorObj.SetActive(false);
         Name = pin.pinType.ToString() + pin.pinNumber;
-        keyHint.Text = (pin.pinNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        keyNumber.Text = (pin.pinNumber + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Where a square is in the token layer (the squares turn with the board; the tokens stay upright).</summary>
@@ -173,8 +175,8 @@ public class PinCell : Node
         {
             killList.Clear();
             if (Table is { } table)
-                foreach (var child in table.pinParent.Children)
-                    if (child is PinCell other && other != this && !other.IsDestroyed && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
+                foreach (var other in table.tokensOnBoard)
+                    if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
                         killList.Add(other);
             if (killList.Count == 1 && !killList[0]._pin.isPinSafe) _move = MoveType.Kill;
         }
@@ -232,7 +234,7 @@ public class PinCell : Node
         if (Table is { } table && Parent != null)
         {
             var world = Vector2.Transform(_movePath[index], Parent.WorldMatrix);
-            WhiteGlow.Flash(table.otherParent, world, table.currentPlayer?.userPinColor ?? _pin.pinColor);
+            WhiteGlow.Flash(table.otherParent, world, table.CurrentPlayerColour(_pin.pinColor));
         }
         PlayClip(0);
     }
@@ -306,9 +308,9 @@ public class PinCell : Node
     {
         StackX = x;
         StackWidth = width;
-        _rect.Position = new Vector2(x, StackLayout.FootOffset);
+        _rect.Position = new Vector2(x * StackLayout.DrawScale, StackLayout.FootOffset);
         // The picture keeps its proportions: a narrower place is a smaller token.
-        _rect.Scale = new Vector2(width / StackLayout.Width);
+        _rect.Scale = new Vector2(width / StackLayout.Width * StackLayout.DrawScale);
     }
 
     /// <summary>The picture's offset from the square's centre and its width, as the stack layout set them.</summary>

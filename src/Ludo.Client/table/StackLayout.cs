@@ -10,6 +10,9 @@ public static class StackLayout
     public const float Width = 25, Height = 40;
     /// <summary>How far below the square's centre a token's foot stands, so its body covers the square.</summary>
     public const float FootOffset = 7;
+    /// <summary>How much larger than the layout's units the tokens are drawn: the board's squares are 40 units wide,
+    /// and a token should fill most of its square.</summary>
+    public const float DrawScale = 1.3f;
 
     private static readonly float[][] Offsets =
     {

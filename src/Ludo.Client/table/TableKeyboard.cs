@@ -5,16 +5,20 @@ namespace Ludo.Client.Table;
 /// <summary>
 /// Playing from the keyboard beside the mouse. Space or Enter rolls when the local player may roll. Once the value
 /// offers tokens, 1 to 4 moves the token of that number (each movable token shows its number), and the arrow keys
-/// walk a pick ring over the movable tokens, which Space or Enter then moves. Keys do nothing that a tap in the same
-/// moment could not do.
+/// walk a pick ring over the movable tokens, which Space or Enter then moves (Space or Enter alone moves the only
+/// one offered). Keys do nothing that a tap in the same moment could not do.
 /// </summary>
 public sealed class TableKeyboard
 {
     /// <summary>The token number the arrow keys have picked, or -1.</summary>
     public int Selected { get; private set; } = -1;
 
+    /// <summary>Set by the first key the player uses at the table: from then on the movable tokens show their numbers.</summary>
+    public bool InUse { get; private set; }
+
     public void OnKey(LPlayUI table, DiceScript dice, Key key)
     {
+        if (key is Key.Space or Key.Enter or >= Key.Digit1 and <= Key.Digit4 or Key.Left or Key.Right or Key.Up or Key.Down) InUse = true;
         switch (key)
         {
             case Key.Space:
@@ -39,17 +43,16 @@ public sealed class TableKeyboard
         }
     }
 
-    /// <summary>Shows the number keys on the local player's movable tokens and the pick ring on the picked one;
-    /// called every frame by the table's tokens' owner so the marks follow the highlights.</summary>
+    /// <summary>Shows the number keys on the local player's movable tokens (once the keyboard is in use) and the pick
+    /// ring on the picked one; called every frame by the dice so the marks follow the highlights.</summary>
     public void Refresh(LPlayUI table)
     {
         bool any = false;
-        foreach (var child in table.pinParent.Children)
+        foreach (var pin in table.tokensOnBoard)
         {
-            if (child is not PinCell pin || pin.IsDestroyed) continue;
             bool movable = IsOffered(table, pin);
             any |= movable;
-            pin.ShowKeyHint(movable, movable && pin._pin.pinNumber == Selected);
+            pin.ShowKeyHint(movable && InUse, movable && pin._pin.pinNumber == Selected);
         }
         if (!any) Selected = -1;
     }
@@ -81,17 +84,17 @@ public sealed class TableKeyboard
     private static PinCell? Movable(LPlayUI table, int number)
     {
         if (number < 0) return null;
-        foreach (var child in table.pinParent.Children)
-            if (child is PinCell pin && !pin.IsDestroyed && pin._pin.pinNumber == number && IsOffered(table, pin)) return pin;
+        foreach (var pin in table.tokensOnBoard)
+            if (pin._pin.pinNumber == number && IsOffered(table, pin)) return pin;
         return null;
     }
 
     private static PinCell? OnlyMovable(LPlayUI table)
     {
         PinCell? found = null;
-        foreach (var child in table.pinParent.Children)
+        foreach (var pin in table.tokensOnBoard)
         {
-            if (child is not PinCell pin || pin.IsDestroyed || !IsOffered(table, pin)) continue;
+            if (!IsOffered(table, pin)) continue;
             if (found != null) return null;
             found = pin;
         }

@@ -32,8 +32,9 @@ public sealed class WhiteGlow : Node
     public static WhiteGlow Flash(Node parent, Vector2 world, Rgba colour)
     {
         WhiteGlow? flash = null;
-        foreach (var child in parent.Children)
-            if (child is WhiteGlow { IsLit: false, IsDestroyed: false } idle) { flash = idle; break; }
+        var children = parent.Children;
+        for (int i = 0; i < children.Count && flash == null; i++)
+            if (children[i] is WhiteGlow { IsLit: false, IsDestroyed: false } idle) flash = idle;
         flash ??= parent.Add(new WhiteGlow());
         flash.WorldPosition = world;
         flash.Light(colour);

@@ -51,7 +51,6 @@ public sealed class KeyboardPlayTests
         var f = new BoardFixture((0, 0, P("5 12 -1 30")), (2, 2, P("-1 -1 -1 -1")));
         f.RollMine(3);
         Assert.Equal(new[] { 0, 1, 3 }, f.Highlighted(0));
-        Assert.Equal(new[] { true, true, false, true }, Enumerable.Range(0, 4).Select(n => f.Token(0, n).keyHint.ActiveSelf));
         Press(f, keys);
         if (moved < 0)
         {
@@ -67,7 +66,11 @@ public sealed class KeyboardPlayTests
     {
         var f = new BoardFixture((0, 0, P("5 12 -1 30")), (2, 2, P("4 -1 -1 -1")));
         f.RollMine(3);
-        Press(f, "Right Right");
+        // The numbers show on the movable tokens once the keyboard is in use.
+        Assert.All(f.Tokens, t => Assert.False(t.keyHint.ActiveSelf));
+        Press(f, "Right");
+        Assert.Equal(new[] { true, true, false, true }, Enumerable.Range(0, 4).Select(n => f.Token(0, n).keyHint.ActiveSelf));
+        Press(f, "Right");
         Assert.Equal(new[] { false, true, false, false }, Enumerable.Range(0, 4).Select(n => f.Token(0, n).keySelection.ActiveSelf));
         Press(f, "Digit1");
         Assert.Single(f.Moves);
