@@ -49,11 +49,15 @@ public sealed class TableActor
     /// <summary>Players seated at the last message handled.</summary>
     public int SeatedCount => _seated;
 
-    /// <summary>True while the table may take another player (a free seat, and not closing).</summary>
+    /// <summary>True while the table waits for players: a free seat, no round being played, and not closing. (A
+    /// player seated during a round would only watch it.)</summary>
     public bool AcceptsJoins => _acceptingJoins && !_stopped;
 
     /// <summary>Completes when the loop has ended (the table emptied or was stopped).</summary>
     public Task Completion { get; }
+
+    /// <summary>Called from the loop with how late each deadline of the core was handled (for measurements).</summary>
+    internal Action<TimeSpan>? TimerLag { get; set; }
 
     /// <summary>Raised from the loop when the table has ended, so its directory can forget it.</summary>
     internal event Action<TableActor>? Ended;
@@ -79,7 +83,7 @@ public sealed class TableActor
     /// <summary>Stops the table: its round is refunded and everyone is sent back to the lobby. Completes when the loop has ended.</summary>
     internal Task StopAsync(string message)
     {
-        if (!_mailbox.Writer.TryWrite(new StopTable(message))) return Completion;
+        _mailbox.Writer.TryWrite(new StopTable(message));
         return Completion;
     }
 
@@ -98,6 +102,7 @@ public sealed class TableActor
                     // A fault in one table must not take others with it, nor leave money in a pot nobody can win.
                     _logger.LogError(ex, "Table {TableId} failed on {Message}; it is closed and its round refunded", Id, message.GetType().Name);
                     Close(TableHost.TableFailedMessage);
+                    Fail(message);
                     break;
                 }
                 finally
@@ -134,6 +139,7 @@ public sealed class TableActor
                 _connections.Remove(closed.UserId);
                 return Apply(_core.Handle(new SetConnected(closed.UserId, false), now), now);
             case TimerFired:
+                if (_timerDue is { } due) TimerLag?.Invoke(now - due);
                 _timerDue = null;
                 return Apply(_core.Tick(now), now);
             case StopTable stop:
@@ -149,20 +155,23 @@ public sealed class TableActor
         var userId = join.Player.UserId;
         if (_core.FindPlayer(userId) is not null)
         {
-            Connect(userId, join.Session, now);
+            var connected = Connect(userId, join.Session, now);
             join.Outcome.TrySetResult(null);
-            return true;
+            return connected;
         }
         var events = _core.Handle(new JoinTable(join.Player), now);
         var seated = events.OfType<PlayerJoined>().Any(e => e.Player.UserId == userId);
         if (!seated)
         {
-            var reason = events.OfType<JoinRefused>().FirstOrDefault(e => e.UserId == userId)?.Reason ?? TableHost.TableFullMessage;
-            join.Outcome.TrySetResult(reason);
+            // Whatever the rules' reason, the player is better served by another table.
+            var reason = events.OfType<JoinRefused>().FirstOrDefault(e => e.UserId == userId)?.Reason;
+            _logger.LogDebug("Table {TableId} did not seat {UserId}: {Reason}", Id, userId, reason);
+            join.Outcome.TrySetResult(TableHost.TableFullMessage);
             return Apply(events, now);
         }
         _connections[userId] = join.Session;
-        _seats.Seat(userId, Id);
+        // A bot sits here only; a person is also found again by their account when they sign in anew.
+        if (!join.Player.IsBot) _seats.Seat(userId, Id);
         HookClose(userId, join.Session);
         // The joiner gets the table as it stands after the join; the events of this step are for the others.
         var alive = Apply(events, now, except: userId);
@@ -316,8 +325,8 @@ public sealed class TableActor
             }
             else
             {
+                // The rules take the player off the table for it; the leave tells them why.
                 _logger.LogInformation("Table {TableId}: the boot of {UserId} was refused: {Reason}", Id, stake.UserId, payment.Refusal);
-                if (_connections.TryGetValue(stake.UserId, out var session)) session.SendResponse(ResponseEnvelope.Error(TableWire.BootsEvent, payment.Refusal!));
             }
         }
         var events = new List<TableEvent>(_core.Handle(new ReportBootsPaid(paid), now));
@@ -427,7 +436,7 @@ public sealed class TableActor
     {
         var players = SafePlayers();
         _seated = players.Count;
-        _acceptingJoins = players.Count < _core.Settings.SeatCount;
+        _acceptingJoins = players.Count < _core.Settings.SeatCount && _core.Stage is not (TableStage.Playing or TableStage.CollectingBoots);
     }
 
     private bool IsCurrentConnection(string userId, IClientSession session) =>
@@ -437,24 +446,30 @@ public sealed class TableActor
     {
         var key = "table.closeHook." + Id;
         if (session.Items.TryAdd(key, true)) session.Closed += (_, _) => Post(new ConnectionClosed(userId, session));
+        // A connection that closed before it was hooked raises no more events: it counts as gone at once.
+        if (!session.IsOpen) Post(new ConnectionClosed(userId, session));
     }
 
     private void FailWaitingMessages()
     {
         while (_mailbox.Reader.TryRead(out var message))
         {
-            switch (message)
-            {
-                case JoinRequest join:
-                    join.Outcome.TrySetResult(TableHost.TableClosedMessage);
-                    break;
-                case RejoinRequest rejoin:
-                    rejoin.Outcome.TrySetResult(false);
-                    break;
-                case PlayerRequest request:
-                    request.Pending?.Leave();
-                    break;
-            }
+            Fail(message);
+            if (message is PlayerRequest { Pending: { } pending }) pending.Leave();
+        }
+    }
+
+    /// <summary>Answers a message the table can no longer handle, so that nobody waits for it.</summary>
+    private static void Fail(TableMessage message)
+    {
+        switch (message)
+        {
+            case JoinRequest join:
+                join.Outcome.TrySetResult(TableHost.TableClosedMessage);
+                break;
+            case RejoinRequest rejoin:
+                rejoin.Outcome.TrySetResult(false);
+                break;
         }
     }
 

@@ -113,11 +113,18 @@ public sealed class TableHost
         new(new CryptoDiceSeeds(), new BotRoster(), new Random(RandomNumberGenerator.GetInt32(int.MaxValue)));
 
     /// <summary>Stops every table: rounds in play are refunded and the players are sent back to the lobby.</summary>
-    public async Task StopAllAsync()
+    public Task StopAllAsync()
     {
         _stopping = true;
+        return CloseAllAsync(ServerStoppingMessage);
+    }
+
+    /// <summary>Closes every table running now (their rounds refunded, their players told <paramref name="message"/>);
+    /// new tables may still open.</summary>
+    internal async Task CloseAllAsync(string message)
+    {
         var tables = _tables.Values.ToArray();
-        await Task.WhenAll(tables.Select(t => t.StopAsync(ServerStoppingMessage))).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        await Task.WhenAll(tables.Select(t => t.StopAsync(message))).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
 
     /// <summary>Seeds from the operating system's cryptographic random source.</summary>

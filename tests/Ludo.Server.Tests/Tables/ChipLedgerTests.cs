@@ -99,6 +99,28 @@ public sealed class ChipLedgerTests : IDisposable
     }
 
     [Fact]
+    public void Every_movement_leaves_a_history_row_in_the_form_the_wallet_reads()
+    {
+        var a = NewPlayer(100, 5);
+        _ledger.CollectBoot("t1", "r1", a, 1000, 500);
+        _ledger.CollectBoot("t1", "r1", null, 1000, 0);
+        _ledger.PayPot("t1", "r1", [new PotShare(a, 1800)], 200);
+
+        var rows = _ledger.History(a, 10);
+        Assert.Equal([ChipLedger.WinType, ChipLedger.EntryType, ChipLedger.OpeningBalanceType], rows.Select(r => r.Type));
+        var win = rows[0].ToJson();
+        Assert.Equal(["_id", "preChips", "chips", "amount", "type", "cd"], win.Select(p => p.Key));
+        Assert.Equal((95.0, 113.0, 18.0), ((double)win["preChips"]!, (double)win["chips"]!, (double)win["amount"]!));
+        var entry = rows[1].ToJson();
+        Assert.Equal((100.0, 95.0, -10.0), ((double)entry["preChips"]!, (double)entry["chips"]!, (double)entry["amount"]!));
+        var opening = rows[2].ToJson();
+        Assert.Equal(["_id", "oldCredit", "newCredit", "amount", "type", "cd"], opening.Select(p => p.Key));
+
+        Assert.Equal([rows[1].Id, rows[2].Id], _ledger.History(a, 10, beforeId: rows[0].Id).Select(r => r.Id));
+        Assert.Empty(_ledger.History(NewPlayer(0), 10));
+    }
+
+    [Fact]
     public void The_house_is_funded_once()
     {
         var house = _ledger.HouseBalance();

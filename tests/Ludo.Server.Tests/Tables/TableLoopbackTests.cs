@@ -58,6 +58,26 @@ public sealed class TableLoopbackTests
     }
 
     [Theory]
+    [InlineData(2)] // the table is full
+    [InlineData(4)] // a seat is free, but its round is being played
+    public async Task A_player_is_not_seated_at_a_table_whose_round_is_in_play(int seats)
+    {
+        await using var host = await AccountServer.StartAsync(Fast(bots: false));
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        await using var meera = await TablePlayer.SignInAsync(host);
+        var first = (string?)(await asha.JoinAsync(10, seats))["data"]!["_id"];
+        Assert.Equal(first, (string?)(await ravi.JoinAsync(10, seats))["data"]!["_id"]);
+        await asha.Client.NextResAsync("UTS");
+
+        var third = await meera.JoinAsync(10, seats);
+
+        Assert.NotEqual(first, (string?)third["data"]!["_id"]);
+        Assert.Single(third["data"]!["pi"]!.AsArray());
+        Assert.Equal(2, host.Tables.Tables.Count);
+    }
+
+    [Theory]
     [InlineData(10, 3, TableRequests.NoSuchTableMessage)]
     [InlineData(7, 4, TableRequests.NoSuchTableMessage)]
     [InlineData(1000, 2, ChipLedger.NotEnoughChipsMessage)]
@@ -111,8 +131,13 @@ public sealed class TableLoopbackTests
         Assert.Equal(house + ChipAmount.FromChips(personWon ? -40 : 50), host.Ledger.HouseBalance());
         Assert.Equal(total, host.Ledger.TotalInPlay());
         Assert.Equal(0, host.Ledger.OpenPots());
-        var chips = seen.Where(e => (string?)e["en"] == "UC").Select(e => (double)e["data"]!["chips"]!).ToList();
-        Assert.Equal(personWon ? [950.0, 1040.0] : [950.0], chips);
+        // "UC" after each movement of the person's chips: the boot during the round, the win right after its result.
+        Assert.Equal(950, (double)seen.Single(e => (string?)e["en"] == "UC")["data"]!["chips"]!);
+        if (personWon) Assert.Equal(1040, (double)(await player.Client.NextResAsync("UC"))["data"]!["chips"]!);
+
+        // Between rounds the table is shown with its result stage.
+        await player.Client.SendRequestAsync("RJT", new JsonObject { ["_id"] = player.Account.Id });
+        Assert.Equal("winnerDeclare", (string?)(await player.Client.NextResAsync("GT"))["data"]!["tst"]);
 
         // Every value seen derives from the seed the countdown committed to.
         var rolls = seen.Where(e => (string?)e["en"] == "RD").Select(e => ((int)e["data"]!["dn"]!, (int)e["data"]!["dv"]!)).ToList();
@@ -146,6 +171,23 @@ public sealed class TableLoopbackTests
         Assert.Equal(mover.Seat, (int)rolled["data"]!["si"]!);
         var value = (await other.Client.NextResAsync("RD"))["data"]!;
         Assert.Equal((0, mover.Seat), ((int)value["dn"]!, (int)value["si"]!));
+
+        // A move that claims a capture nobody can make is refused, whatever the value was.
+        await mover.Client.SendRequestAsync("MUK", new JsonObject { ["kukari"] = 0, ["wk"] = true, ["okukari"] = 1, ["osi"] = other.Seat });
+        Assert.Equal("error", (string?)(await mover.Client.NextResAsync("MUK"))["status"]);
+        if ((int)value["dv"]! == 6)
+        {
+            // Out of the yard onto the start square: the honest move goes through and is the only one relayed.
+            await mover.Client.SendRequestAsync("MUK", new JsonObject { ["kukari"] = 0, ["wk"] = false });
+            var relayed = await other.Client.NextResAsync(en => en is "MUK" or "UTS");
+            Assert.Equal(("MUK", 0, 0, false), ((string?)relayed["en"], (int)relayed["data"]!["kukari"]!, (int)relayed["data"]!["to"]!,
+                (bool)relayed["data"]!["wk"]!));
+        }
+        else
+        {
+            // Nothing could move: the turn passed on by itself and no move was relayed.
+            Assert.Equal("UTS", (string?)(await other.Client.NextResAsync(en => en is "MUK" or "UTS"))["en"]);
+        }
     }
 
     [Fact]
@@ -195,6 +237,30 @@ public sealed class TableLoopbackTests
         Assert.Equal(ChipAmount.FromChips(990), host.Ledger.BalanceOf(ravi.Account.Id)!.Value.ChipsCents);
         Assert.Equal(total, host.Ledger.TotalInPlay());
         Assert.False(host.Seats.TryGetTable(ravi.Account.Id, out _));
+    }
+
+    [Fact]
+    public async Task A_server_that_stops_mid_round_gives_the_entries_back_and_sends_the_players_to_the_lobby()
+    {
+        var settings = Fast(bots: false);
+        var host = await AccountServer.StartAsync(settings);
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        var total = host.Ledger.TotalInPlay();
+        await asha.JoinAsync(10, 2);
+        await ravi.JoinAsync(10, 2);
+        await asha.Client.NextResAsync("UTS");
+        Assert.Equal(2000, host.Ledger.OpenPots());
+
+        var stopping = host.DisposeAsync();
+        var told = await asha.Client.NextResAsync("leaveTable");
+        await stopping;
+
+        Assert.Equal((asha.Account.Id, TableHost.ServerStoppingMessage), ((string?)told["data"]!["uid"], (string?)told["message"]));
+        await using var restarted = await AccountServer.StartAsync(settings);
+        Assert.Equal(0, restarted.Ledger.OpenPots());
+        Assert.Equal(ChipAmount.FromChips(1000), restarted.Ledger.BalanceOf(ravi.Account.Id)!.Value.ChipsCents);
+        Assert.Equal(total, restarted.Ledger.TotalInPlay());
     }
 
     [Fact]

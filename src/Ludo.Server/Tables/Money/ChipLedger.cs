@@ -27,10 +27,15 @@ public readonly record struct PotShare(string? AccountId, long Cents);
 /// winner and the commission to the house, and the refund of a round that could not end. Each movement is one
 /// transaction that writes the balances, the pot and one history row per balance touched, so the sum over the
 /// players, the house and the open pots only changes through deposits and payouts. Bots play with the house's
-/// chips. Amounts are whole hundredths. Safe to use from several threads (SQLite serialises the writers).
+/// chips. Amounts are whole hundredths. Safe to use from several threads and beside other processes.
 /// </summary>
 public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
 {
+    /// <summary>This server's writers take turns here before they ask SQLite for its write lock: contention inside
+    /// the lock's busy wait costs a table up to a second, a turn here microseconds. Other processes writing the same
+    /// file are still kept apart by SQLite itself.</summary>
+    private readonly object _writeGate = new();
+
     /// <summary>The account id of the house in the history.</summary>
     public const string HouseAccountId = "house";
 
@@ -51,6 +56,11 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
     /// <paramref name="accountId"/> null pays from the house (a bot). Refused, with nothing moved, when the payer lacks
     /// the chips or the round's pot is closed.</summary>
     public BootPayment CollectBoot(string tableId, string roundId, string? accountId, long stakeCents, long bonusAllowanceCents)
+    {
+        lock (_writeGate) return CollectBootLocked(tableId, roundId, accountId, stakeCents, bonusAllowanceCents);
+    }
+
+    private BootPayment CollectBootLocked(string tableId, string roundId, string? accountId, long stakeCents, long bonusAllowanceCents)
     {
         ArgumentException.ThrowIfNullOrEmpty(tableId);
         ArgumentException.ThrowIfNullOrEmpty(roundId);
@@ -95,6 +105,11 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
     /// <exception cref="InvalidOperationException">The pot is not open, or the amounts do not add up to it.</exception>
     public IReadOnlyDictionary<string, ChipBalance> PayPot(string tableId, string roundId, IReadOnlyList<PotShare> shares, long commissionCents)
     {
+        lock (_writeGate) return PayPotLocked(tableId, roundId, shares, commissionCents);
+    }
+
+    private IReadOnlyDictionary<string, ChipBalance> PayPotLocked(string tableId, string roundId, IReadOnlyList<PotShare> shares, long commissionCents)
+    {
         ArgumentNullException.ThrowIfNull(shares);
         ArgumentOutOfRangeException.ThrowIfNegative(commissionCents);
         using var connection = database.OpenConnection();
@@ -130,6 +145,11 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
     /// balances of the people refunded. Nothing happens for a pot that is not open.</summary>
     public IReadOnlyDictionary<string, ChipBalance> RefundRound(string roundId)
     {
+        lock (_writeGate) return RefundRoundLocked(roundId);
+    }
+
+    private IReadOnlyDictionary<string, ChipBalance> RefundRoundLocked(string roundId)
+    {
         using var connection = database.OpenConnection();
         using var transaction = connection.BeginTransaction();
         var balances = Refund(connection, transaction, roundId);
@@ -140,6 +160,11 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
     /// <summary>Refunds every pot still open, such as those of a server that stopped in the middle of rounds; returns
     /// the number of rounds refunded.</summary>
     public int RefundOpenPots()
+    {
+        lock (_writeGate) return RefundOpenPotsLocked();
+    }
+
+    private int RefundOpenPotsLocked()
     {
         using var connection = database.OpenConnection();
         using var transaction = connection.BeginTransaction();
@@ -158,6 +183,11 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
 
     /// <summary>Puts chips into the house once, when it has never been funded: the chips bots play with.</summary>
     public bool FundHouseOnce(long cents)
+    {
+        lock (_writeGate) return FundHouseOnceLocked(cents);
+    }
+
+    private bool FundHouseOnceLocked(long cents)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cents);
         using var connection = database.OpenConnection();
@@ -207,6 +237,29 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
         return Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents + bonus_chips_cents), 0) FROM users") +
                HouseBalance(connection, transaction) +
                Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents), 0) FROM pots WHERE state = 'open'");
+    }
+
+    /// <summary>A person's history, newest first: at most <paramref name="limit"/> rows, older than the row
+    /// <paramref name="beforeId"/> when it is given (the wallet's paging cursor).</summary>
+    public IReadOnlyList<ChipHistoryEntry> History(string accountId, int limit, string? beforeId = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT id, kind, type, direction, amount_cents, bonus_amount_cents, pre_chips_cents, chips_cents, table_id, created_at " +
+            "FROM chips_history WHERE account_id = $account AND ($before IS NULL OR (created_at, id) < " +
+            "(SELECT created_at, id FROM chips_history WHERE id = $before AND account_id = $account)) " +
+            "ORDER BY created_at DESC, id DESC LIMIT $limit";
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$before", string.IsNullOrEmpty(beforeId) ? DBNull.Value : beforeId);
+        command.Parameters.AddWithValue("$limit", limit);
+        using var reader = command.ExecuteReader();
+        var rows = new List<ChipHistoryEntry>();
+        while (reader.Read())
+            rows.Add(new ChipHistoryEntry(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4),
+                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7), reader.IsDBNull(8) ? null : reader.GetString(8), reader.GetString(9)));
+        return rows;
     }
 
     /// <summary>The history row a new account's starting balance gets (within the creating transaction).</summary>
