@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ludo.Client.Core;
+using Ludo.Client.Lobby;
 using Ludo.Client.Table;
 using Ludo.Client.Tests.Hub;
 using Ludo.Engine.Input;
@@ -28,20 +29,7 @@ public sealed class TableOverLoopbackTests
     public async Task A_round_against_a_bot_ends_with_a_checked_result_and_the_player_can_leave()
     {
         await using var live = await LiveGame.StartAsync(serverSettings: Quick);
-        var login = live.Game.Login!;
-        Assert.True(await live.PumpUntil(() => login.IsShown), "the sign-in screen did not open");
-        login.login_inputFields[0].Text = ServerSettings.DefaultDemoUser;
-        login.login_inputFields[1].Text = ServerSettings.DefaultDemoPassword;
-        login.OnLoginClick("login");
-        var dashboard = live.Game.Dashboard!;
-        Assert.True(await live.PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
-
-        dashboard.OnUiClick("playnow");
-        dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
-        var table = live.Game.Table!;
-        Assert.True(await live.PumpUntil(() => table.IsShown && live.Hub.ludoplayerInfoList.Count == 2), "no bot sat down");
-        var mine = table.LPlayerList.Single(p => p.isLocalUser && p._playerData.userID != "");
-        Assert.Equal(LPlayUI.CornerPositions[0], mine._subPlayer.Position);
+        var (dashboard, table) = await SitDownAtATableForTwo(live);
 
         // Play: roll when the dice is offered, move the first offered token.
         var input = live.Host.Runtime.Input;
@@ -69,5 +57,39 @@ public sealed class TableOverLoopbackTests
         result.stopBtn.Click();
         Assert.True(await live.PumpUntil(() => dashboard.IsShown), "leaving did not reach the lobby");
         Assert.Null(Result());
+    }
+
+    private static async Task<(DashboardUI, LPlayUI)> SitDownAtATableForTwo(LiveGame live)
+    {
+        var login = live.Game.Login!;
+        Assert.True(await live.PumpUntil(() => login.IsShown), "the sign-in screen did not open");
+        login.login_inputFields[0].Text = ServerSettings.DefaultDemoUser;
+        login.login_inputFields[1].Text = ServerSettings.DefaultDemoPassword;
+        login.OnLoginClick("login");
+        var dashboard = live.Game.Dashboard!;
+        Assert.True(await live.PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
+
+        dashboard.OnUiClick("playnow");
+        dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
+        var table = live.Game.Table!;
+        Assert.True(await live.PumpUntil(() => table.IsShown && live.Hub.ludoplayerInfoList.Count == 2), "no bot sat down");
+        var mine = table.LPlayerList.Single(p => p.isLocalUser && p._playerData.userID != "");
+        Assert.Equal(LPlayUI.CornerPositions[0], mine._subPlayer.Position);
+        return (dashboard, table);
+    }
+
+    [Fact]
+    public async Task Escape_and_yes_mid_round_leave_the_table_and_free_the_seat()
+    {
+        await using var live = await LiveGame.StartAsync(serverSettings: Quick);
+        var (dashboard, table) = await SitDownAtATableForTwo(live);
+        // The back button, and so Escape, is held while the round counts down; the first turn frees it.
+        Assert.True(await live.PumpUntil(() => table.currentTurnType != UserType.None && table.ludoBackBtn.Interactable), "no turn started");
+        live.Host.Runtime.Input.KeyPress(Key.Escape);
+        live.Host.Step(0.05);
+        Assert.True(QuitAlertUI.Inst is { IsDestroyed: false } asked && asked.Runtime == live.Host.Runtime, "no leave question");
+        live.Host.Runtime.Input.KeyPress(Key.Enter);
+        Assert.True(await live.PumpUntil(() => dashboard.IsShown), "leaving did not reach the lobby");
+        Assert.False(live.Server.Seats.TryGetTable(live.Hub.myProfile._id, out _));
     }
 }
