@@ -3,8 +3,8 @@ using Ludo.Client.Tests.Hub;
 
 namespace Ludo.Client.Tests.Table;
 
-/// <summary>A turn's steady frames at the table, the ring's pulse and its locked last seconds included, feed the
-/// garbage collector nothing (frames that talk to the network, and the one in which the turn locks, aside).</summary>
+/// <summary>A turn's frames at the table, the ring's pulse and its locked last seconds included, feed the garbage
+/// collector nothing (frames that talk to the network aside).</summary>
 [Collection(HubCollection.Name)]
 public sealed class TableFrameAllocationTests
 {
@@ -22,16 +22,16 @@ public sealed class TableFrameAllocationTests
         int quietFrames = 0;
         for (int i = 0; i < 9 * 50; i++) // 9 seconds at 50 frames a second: the pulse, the lock, the end
         {
-            bool lockedBefore = f.Table.isDiceRolled;
+            int sounds = hub.Sound.Effects.Count;
             long start = GC.GetAllocatedBytesForCurrentThread();
             hub.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            // The one frame in which the turn locks hides the roll marker: a change, not a steady frame.
-            if (f.Table.isDiceRolled != lockedBefore) continue;
             int nowRequests = hub.Http.Requests.Count, nowEmitted = hub.Socket.Emitted.Count;
             bool network = nowRequests != requests || nowEmitted != emitted;
             (requests, emitted) = (nowRequests, nowEmitted);
-            if (!network && !networkBefore)
+            // The recording sound player's list grows now and then as the timer ticks: the fake's bookkeeping.
+            bool fakeGrew = hub.Sound.Effects.Count != sounds && bytes > 0;
+            if (!network && !networkBefore && !fakeGrew)
             {
                 quietFrames++;
                 quietBytes += bytes;
