@@ -8,8 +8,8 @@ using Ludo.Server;
 
 namespace Ludo.Client.Tests.Wire;
 
-/// <summary>A whole round against the real local server's bot: the row's join, the table opening with the local seat
-/// in its corner, rolling and moving from the keyboard, the result with its dice check, and leaving.</summary>
+/// <summary>Whole rounds against the real local server's bot: the row's join, the table opening with the local seat
+/// in its corner, rolling and moving from the keyboard, the result with its dice check, the next round, and leaving.</summary>
 [Collection(HubCollection.Name)]
 public sealed class TableOverLoopbackTests
 {
@@ -26,7 +26,7 @@ public sealed class TableOverLoopbackTests
     };
 
     [Fact]
-    public async Task A_round_against_a_bot_ends_with_a_checked_result_and_the_player_can_leave()
+    public async Task A_round_against_a_bot_ends_with_a_checked_result_and_the_next_one_begins()
     {
         await using var live = await LiveGame.StartAsync(serverSettings: Quick);
         var (dashboard, table) = await SitDownAtATableForTwo(live);
@@ -54,9 +54,17 @@ public sealed class TableOverLoopbackTests
         Assert.Equal(WinUI.DiceVerified, result.diceCheckTxt.Text);
         Assert.NotEmpty(table.diceLedger.Seen);
 
-        result.stopBtn.Click();
-        Assert.True(await live.PumpUntil(() => dashboard.IsShown), "leaving did not reach the lobby");
+        // Play on: the result closes at once and the next round starts with a new commitment.
+        string firstHash = table.diceLedger.CommittedHash;
+        result.continueBtn.Click();
         Assert.Null(Result());
+        Assert.True(await live.PumpUntil(() => table.diceLedger.CommittedHash is { Length: 64 } h && h != firstHash), "no next round");
+
+        Assert.True(await live.PumpUntil(() => table.ludoBackBtn.Interactable && table.currentTurnType != UserType.None), "no turn in the next round");
+        table.OnUIClick("back");
+        live.Host.Step(0.05);
+        QuitAlertUI.Inst!.onUIClick("yes");
+        Assert.True(await live.PumpUntil(() => live.Game.Dashboard!.IsShown), "leaving did not reach the lobby");
     }
 
     private static async Task<(DashboardUI, LPlayUI)> SitDownAtATableForTwo(LiveGame live)
