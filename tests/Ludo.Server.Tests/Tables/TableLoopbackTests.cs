@@ -207,7 +207,7 @@ public sealed class TableLoopbackTests
 
         Assert.Equal("RoundStarted", (string?)snapshot["tst"]);
         Assert.Equal((int)turn["nt"]!, (int)snapshot["tos"]!);
-        Assert.InRange((double)snapshot["Timer"]!, 0.1, 5);
+        Assert.InRange((double)snapshot["Timer"]!, 0.1, 5.0); // the seconds left of the 5-second turn
         Assert.Equal(20, (double)snapshot["pv"]!);
         Assert.NotNull((string?)snapshot["diceHash"]);
         Assert.Equal(2, snapshot["pi"]!.AsArray().Count);
