@@ -39,6 +39,12 @@ public class DiceScript : Node
     public string diceAudioSFX = "dice";
     /// <summary>Tells a running spin to stop.</summary>
     public bool breakRotate;
+    /// <summary>
+    /// The local player has asked for a roll whose value has not come yet. Only that value offers moves: a turn
+    /// starts a second after it is announced, so the value of the next player's roll can arrive while this table
+    /// still counts the turn as the local player's, and must not move the local player's tokens.
+    /// </summary>
+    public bool awaitingOwnValue;
 
     private readonly Image _shadow;
     private readonly Wait _tick = Wait.FixedTick();
@@ -105,6 +111,7 @@ public class DiceScript : Node
     {
         if (Table is not { } table || !table.isDiceEnable) return;
         table.isDiceRolled = true;
+        awaitingOwnValue = true;
         GS.Inst?.SocketHandler_OnSocketEmit(RollRequest, new JsonObject());
         RotateOtherUserDice();
         table.diceIndicatorObj.SetActive(false);
@@ -168,7 +175,9 @@ public class DiceScript : Node
     /// <summary>On the local player's turn: highlights the tokens the value lets move, or moves the only one.</summary>
     public void AfterStopDiceRotating()
     {
-        if (Table is not { isMyTurn: true } table) return;
+        bool own = awaitingOwnValue;
+        awaitingOwnValue = false;
+        if (Table is not { isMyTurn: true } table || !own) return;
         var offer = OfferFor(table, steps, out var tokens, out int count);
         for (int i = 0; i < count; i++)
             if (offer.IsHighlighted(i)) tokens[i].pinIndicatorObj.SetActive(true);
@@ -198,6 +207,8 @@ public class DiceScript : Node
     public virtual void ResetDiceInit()
     {
         breakRotate = true;
+        // A new turn (or one that ran out): a value still to come belongs to no roll of this turn.
+        awaitingOwnValue = false;
         if (Table is { } table) table.isdiceRotating = false;
         Scale = Vector2.One;
         if (steps == -1) diceImg.Sprite = diceSprites[IdleFace];

@@ -140,8 +140,9 @@ public class PinCell : Node
     /// </summary>
     public void MoveKukri(bool isUser)
     {
-        int p = _pin.pinIndex;
         int v = DiceScript.Inst?.steps ?? -1;
+        if (v >= 1 && v <= 6) FinishJourneyNow();
+        int p = _pin.pinIndex;
         _move = MoveType.Normal;
         _movePath.Clear();
         _killPath.Clear();
@@ -174,6 +175,7 @@ public class PinCell : Node
         else
         {
             killList.Clear();
+            SettleOtherWalks();
             if (Table is { } table)
                 foreach (var other in table.tokensOnBoard)
                     if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
@@ -183,6 +185,93 @@ public class PinCell : Node
         _pin.pinIndex = q;
         NormalMove(1);
         if (isUser) SentKukariInfo(_pin.pinNumber, _move == MoveType.Kill);
+    }
+
+    /// <summary>
+    /// Ends at once whatever this token is still doing, with the outcome it was going to have: a walk arrives (and
+    /// a capture it was making sends its victim home), a capture waiting for its victim's way back ends, a token on
+    /// its way back to the yard is there. A relayed move does not wait for the one before it, and the next move of
+    /// the same token (the bonus turn after a capture or a 6) can come while the last one is still shown; starting
+    /// it from a half-done move would lose the capture or leave the capturer waiting for good.
+    /// </summary>
+    public void FinishJourneyNow()
+    {
+        if (_leg is Leg.RunBack or Leg.HopHome)
+        {
+            var captor = _captor;
+            ArriveHome();
+            if (captor is { IsDestroyed: false }) captor.EndCapture();
+            return;
+        }
+        if (_leg is Leg.Step or Leg.FirstMove)
+        {
+            _motion.Stop();
+            _leg = Leg.None;
+            _pulse = -1;
+            pinImg.Scale = Vector2.One;
+            if (_movePath.Count > 0) Position = _movePath[^1];
+            if (_move == MoveType.Kill && killList.Count > 0)
+            {
+                var victim = killList[0];
+                victim._pin.pinIndex = MoveRules.Yard;
+                victim.ArriveHome();
+            }
+            _move = MoveType.Normal;
+            EndCapture();
+            return;
+        }
+        if (isKilled) EndWaitingVictim();
+    }
+
+    /// <summary>The capturer is waiting for its victim's way home: the victim is home at once, and the move ends.</summary>
+    private void EndWaitingVictim()
+    {
+        if (Table is { } table)
+            foreach (var pin in table.tokensOnBoard)
+                if (pin._captor == this && pin._leg is Leg.RunBack or Leg.HopHome) pin.ArriveHome();
+        EndCapture();
+    }
+
+    // Reused by every landing that has to settle the board first.
+    private static readonly List<PinCell> Walking = new();
+
+    /// <summary>
+    /// Brings every other token still walking to where it is going, so that a landing captures by the board as the
+    /// server has it: a token counts on the square it moves to from the moment its move starts. (Moves are paced so
+    /// that this is rare: a relayed move comes while an earlier one is still shown only when players act fast.)
+    /// </summary>
+    private void SettleOtherWalks()
+    {
+        if (Table is not { } table) return;
+        Walking.Clear();
+        foreach (var other in table.tokensOnBoard)
+            if (other != this && other._leg is Leg.Step or Leg.FirstMove) Walking.Add(other);
+        foreach (var other in Walking) other.FinishJourneyNow();
+        Walking.Clear();
+    }
+
+    /// <summary>A move (with its capture done) ends as a normal one.</summary>
+    private void EndCapture()
+    {
+        _move = MoveType.Normal;
+        LastMove();
+    }
+
+    /// <summary>In the yard spot now, with no journey left.</summary>
+    private void ArriveHome()
+    {
+        _motion.Stop();
+        _leg = Leg.None;
+        _captor = null;
+        _pulse = -1;
+        pinImg.Scale = Vector2.One;
+        if (_pin.movePath.Count > 0)
+        {
+            sourceRect = _pin.movePath[0];
+            Position = PositionOf(_pin.movePath[0]);
+        }
+        _pin.pinIndex = MoveRules.Yard;
+        SetSingleLayout();
     }
 
     /// <summary>The start of a move: the table knows a token is moving, and the token walks alone on top.</summary>
@@ -259,6 +348,8 @@ public class PinCell : Node
         }
         _move = MoveType.Normal;
         isKilled = true;
+        // The capturer stands on its square from now on, while its victim runs home.
+        sourceRect = targetRect;
         var victim = killList[0];
         var victimPath = victim._pin.movePath;
         victim.sourceRect = victimPath[0];

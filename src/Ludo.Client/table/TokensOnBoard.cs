@@ -14,6 +14,14 @@ public readonly struct TokensOnBoard
 
     public Enumerator GetEnumerator() => new(_layer.Children);
 
+    /// <summary>The tokens as a new list (for code that keeps them; walking them needs none).</summary>
+    public List<PinCell> ToList()
+    {
+        var list = new List<PinCell>();
+        foreach (var pin in this) list.Add(pin);
+        return list;
+    }
+
     public struct Enumerator
     {
         private readonly IReadOnlyList<Node> _children;

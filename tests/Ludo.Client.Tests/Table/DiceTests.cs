@@ -151,4 +151,44 @@ public sealed class DiceTests
             Assert.Equal(mine[movedAtOnce] + value, f.Positions(0)[movedAtOnce]);
         }
     }
+
+    /// <summary>
+    /// The next turn starts a second after it is announced. A quick player after the local one can roll in that
+    /// second: the value is shown, but it is not the local player's and moves none of the local player's tokens.
+    /// </summary>
+    [Theory]
+    [InlineData("-1 -1 -1 -1", 3, 6)]  // no move of one's own; the next player's 6 would offer all four
+    [InlineData("54 -1 -1 -1", 5, 2)]  // 54 cannot move 5; the next player's 2 would take it home
+    public void A_value_rolled_by_the_next_player_before_the_turn_changes_here_moves_nothing(string mine, int own, int next)
+    {
+        var f = TwoPlayers(mine.Split(' ').Select(int.Parse).ToArray());
+        f.RollMine(own);
+        Assert.Empty(f.Moves);
+        Assert.All(f.Tokens, t => Assert.False(t.pinIndicatorObj.ActiveSelf));
+        Assert.True(f.Table.isMyTurn);
+        f.RunFor(0.8);
+        var before = f.Positions(0);
+        f.Respond("UTS", new JsonObject { ["nt"] = 2, ["turnTime"] = 30 });
+        f.RunFor(0.3);
+        f.Respond("AD");
+        f.Respond("RD", new JsonObject { ["dv"] = next });
+        Assert.Equal(Sprites.Dice(next), f.Dice.diceImg.Sprite);
+        Assert.Empty(f.Highlighted(0));
+        Assert.Empty(f.Moves);
+        f.RunFor(1);
+        Assert.Equal(before, f.Positions(0));
+    }
+
+    [Fact]
+    public void A_value_for_a_roll_whose_turn_ran_out_is_shown_and_offers_nothing()
+    {
+        var f = TwoPlayers(new[] { 10, -1, -1, -1 });
+        f.Turn(0);
+        f.Dice.OnDiceClick();
+        f.Respond("TUT", new JsonObject { ["si"] = 0, ["TCount"] = 1 });
+        f.Respond("RD", new JsonObject { ["dv"] = 4 });
+        Assert.Equal(Sprites.Dice4, f.Dice.diceImg.Sprite);
+        Assert.Empty(f.Moves);
+        Assert.Empty(f.Highlighted(0));
+    }
 }

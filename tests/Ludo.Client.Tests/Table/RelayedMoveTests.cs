@@ -102,4 +102,53 @@ public sealed class RelayedMoveTests
         Assert.Equal(new[] { 5, -1, -1, -1 }, f.Positions(2));
         Assert.False(f.Table.ispinMoving);
     }
+
+    /// <summary>
+    /// A capture earns another turn, and the capturer's next move can be relayed while the capture is still being
+    /// shown: when the capturer is still walking (0.3 s), or its victim is on its way back (1.2 s) or hopping into
+    /// its yard (1.95 s). The capture still counts and the next move starts from where the last one ended.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(1.2)]
+    [InlineData(1.95)]
+    public void The_capturers_next_move_during_the_capture_keeps_the_capture(double after)
+    {
+        var f = new BoardFixture((0, 0, P("-1 -1 -1 -1")), (1, 1, P("29 56 56 56")), (2, 2, P("-1 22 -1 -1")));
+        var victim = f.Token(2, 1);
+        f.Turn(1);
+        f.Respond("AD");
+        f.Respond("RD", new JsonObject { ["dv"] = 6 });
+        f.Respond("MUK", new JsonObject { ["si"] = 1, ["kukari"] = 0 });
+        Assert.Equal(MoveType.Kill, f.Token(1, 0)._move);
+        f.RunFor(after);
+        f.Respond("RD", new JsonObject { ["dv"] = 2 });
+        f.Respond("MUK", new JsonObject { ["si"] = 1, ["kukari"] = 0 });
+        Assert.Equal(-1, victim._pin.pinIndex);
+        Assert.Equal(37, f.Token(1, 0)._pin.pinIndex);
+        f.RunFor(3);
+        Assert.False(f.Table.ispinMoving);
+        Assert.Equal(victim.PositionOf(victim._pin.movePath[0]), victim.Position);
+        Assert.Same(victim._pin.movePath[0], victim.sourceRect);
+        var mover = f.Token(1, 0);
+        Assert.Equal(f.SquareOf(mover), mover.Position);
+        Assert.Same(mover._pin.movePath[38], mover.sourceRect);
+        Assert.All(f.Tokens, t => Assert.Equal(PinCell.Leg.None, t.CurrentLeg));
+    }
+
+    [Fact]
+    public void A_captured_token_brought_out_again_before_it_is_home_leaves_from_its_yard()
+    {
+        var f = new BoardFixture((0, 0, P("-1 -1 -1 -1")), (1, 1, P("29 56 56 56")), (2, 2, P("-1 22 -1 -1")));
+        var victim = f.Token(2, 1);
+        f.RelayedMove(1, 6, 0);
+        f.RunFor(1.0); // the victim is on its way back
+        Assert.Equal(PinCell.Leg.RunBack, victim.CurrentLeg);
+        f.RelayedMove(2, 6, 1);
+        f.RunFor(2);
+        Assert.Equal(0, victim._pin.pinIndex);
+        Assert.Equal(f.SquareOf(victim), victim.Position);
+        Assert.False(f.Table.ispinMoving);
+        Assert.False(f.Token(1, 0).isKilled);
+    }
 }

@@ -61,8 +61,7 @@ internal sealed class LiveGame : IAsyncDisposable
     }
 
     public static async Task<LiveGame> StartAsync(bool encrypt = false, Action<PlatformServices>? preparePlatform = null,
-        Action<LudoServerHost>? prepareServer = null, Action<ClientSettings>? configure = null,
-        Func<ServerSettings, ServerSettings>? serverSettings = null)
+        Action<LudoServerHost>? prepareServer = null, Action<ClientSettings>? configure = null, Func<ServerSettings, ServerSettings>? serverSettings = null)
     {
         var dataDirectory = NewDataDirectory();
         var server = await StartServerAsync(0, dataDirectory, serverSettings);
