@@ -70,7 +70,7 @@ public sealed class LudoSelection : Node
                 Position = new Vector2(-180 + c * 120, 116), Size = new Vector2(76, 76), Color = colours[c], Shadow = true,
                 OnClick = _ => OnPlayerColorClick(index),
             });
-            button.Add(new Image("Token", Sprites.Token) { Size = new Vector2(44, 44), Color = Palette.Cream });
+            button.Add(new Image("Token", Sprites.TokenOf(c)) { Position = new Vector2(0, -4), Size = new Vector2(34, 54), PreserveAspect = true });
             colorSelectTickObjs[c] = button.Add(Tick(new Vector2(28, -28)));
         }
 

@@ -15,8 +15,8 @@ namespace Ludo.Client.Lobby;
 /// </summary>
 public sealed class ModeUI : Node
 {
-    /// <summary>The modes offered: tokens to bring home.</summary>
-    public static readonly int[] Modes = { 1, 2, 3, 4 };
+    /// <summary>The modes offered: tokens to bring home (the ones the game server plays).</summary>
+    public static readonly int[] Modes = { 1, 2, 4 };
     public const double OpenSeconds = 0.3, CloseSeconds = 0.2;
 
     public readonly Node _obj;
@@ -39,7 +39,7 @@ public sealed class ModeUI : Node
             int mode = Modes[i];
             var button = _obj.Add(new Button("mode" + mode, Sprites.ButtonGold)
             {
-                Position = new Vector2(-222 + i * 148, 40), Size = new Vector2(128, 128), CornerRadius = 28, Shadow = true,
+                Position = new Vector2((i - (Modes.Length - 1) / 2f) * 160, 40), Size = new Vector2(128, 128), CornerRadius = 28, Shadow = true,
                 OnClick = _ => onModeTypeChoose(mode),
             });
             button.Add(Ui.Text("Number", mode.ToString(CultureInfo.InvariantCulture), new Vector2(0, -14), new Vector2(100, 64), 56, Palette.Ink, bold: true));

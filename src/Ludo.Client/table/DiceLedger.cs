@@ -43,6 +43,15 @@ public sealed class DiceLedger
         _hash = PexUtility.STRING_ParseAndGetValue(obj, "diceHash", "").Trim().ToLowerInvariant();
     }
 
+    /// <summary>A table snapshot: the same round again (after a reconnect or a correction) keeps what was seen of
+    /// it; a snapshot of another round, or one without a commitment, starts afresh.</summary>
+    public void Resume(JsonObject? obj)
+    {
+        string hash = PexUtility.STRING_ParseAndGetValue(obj, "diceHash", "").Trim().ToLowerInvariant();
+        if (hash != "" && hash == _hash) return;
+        BeginRound(obj);
+    }
+
     /// <summary>Records one roll ("dn", "dv").</summary>
     public void Record(JsonObject? obj)
     {

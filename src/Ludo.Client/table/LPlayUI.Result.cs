@@ -15,7 +15,7 @@ public partial class LPlayUI
     public readonly DiceLedger diceLedger = new();
 
     /// <summary>A table snapshot: a round in progress brings its commitment with it.</summary>
-    public void TrackSnapshot(JsonObject? obj) => diceLedger.BeginRound(obj);
+    public void TrackSnapshot(JsonObject? obj) => diceLedger.Resume(obj);
 
     /// <summary>A round's countdown: a new round with a new commitment.</summary>
     public void TrackRoundStart(JsonObject? obj) => diceLedger.BeginRound(obj);

@@ -27,6 +27,13 @@ public partial class LPlayUI
             SocketHandler.Inst?.Close();
             return;
         }
+        // The server has moved on: a token offered from the last roll can no longer be moved (the move would be
+        // refused), so the offer ends now rather than when the next turn starts.
+        if (isMyTurn && LPlayerList.Find(p => p._playerData.seatIndex == seatIndex) is not { isLocalUser: true })
+        {
+            isDiceRolled = true;
+            DisablePinIndicater();
+        }
         _hub.Runtime?.StartRoutine(PlayerTurn(seatIndex, TurnStartDelay, turnTime), _hub);
     }
 
@@ -98,7 +105,10 @@ public partial class LPlayUI
     /// <summary>Hides every token's "may move" highlight.</summary>
     public void DisablePinIndicater()
     {
-        foreach (var pin in allPin) pin.pinIndicatorObj.SetActive(false);
+        // Called every frame while a turn is locked: walks the tokens in place rather than copying them.
+        var tokens = pinParent.Children;
+        for (int i = 0; i < tokens.Count; i++)
+            if (tokens[i] is PinCell pin) pin.pinIndicatorObj.SetActive(false);
     }
 
     /// <summary>The countdown before a round: whole seconds on the waiting line, then the panel closes.</summary>

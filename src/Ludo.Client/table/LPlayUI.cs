@@ -73,7 +73,9 @@ public partial class LPlayUI : Node
 
         // The board and its squares turn together; tokens and flashes stay upright above it.
         tableRotate = Add(TableLook.Board("Board", BoardSize));
-        for (int q = 0; q < 4; q++) originalPlayerList.Add(new LPlayer((UserType)q, BoardSize, this));
+        // Each quadrant makes its seat card here; the cards are drawn above the corners, added below.
+        var seatPanels = new Node("SeatPanels");
+        for (int q = 0; q < 4; q++) originalPlayerList.Add(new LPlayer((UserType)q, BoardSize, seatPanels));
         foreach (var quadrant in originalPlayerList) tableRotate.Add(quadrant);
         otherParent = Add(new Node("Flashes") { Size = new Vector2(BoardSize) });
         pinParent = Add(new Node("Tokens") { Size = new Vector2(BoardSize) });
@@ -84,9 +86,7 @@ public partial class LPlayUI : Node
             _4playerPosRef.Add(corner);
             _quadrantCorner[i] = corner;
         }
-        boardParent = Add(new Node("SeatPanels"));
-        // The seat cards were made with their quadrants; they belong above the corners.
-        foreach (var quadrant in originalPlayerList) quadrant._subPlayer.SetParent(boardParent);
+        boardParent = Add(seatPanels);
 
         dice = Add(new DiceScript());
         diceObjBtn = dice.Add(new Button("DiceButton") { Size = DiceScript.DiceSize, Color = Rgba.Transparent, OnClick = _ => dice.OnDiceClick() });
@@ -116,7 +116,7 @@ public partial class LPlayUI : Node
         waitingLbl = waitingPanel.Add(Ui.Text("Waiting", SearchingText, Vector2.Zero, new Vector2(410, 60), 28, Palette.Cream, bold: true));
         waitingPanel.SetActive(false);
 
-        localTimerSFX = Add(new TimerSound());
+        localTimerSFX = Add(new TimerSound(AnyRingRunning));
 
         // Creation.
         Inst = this;
@@ -159,6 +159,13 @@ public partial class LPlayUI : Node
                 if (child is PinCell pin && !pin.IsDestroyed) list.Add(pin);
             return list;
         }
+    }
+
+    private bool AnyRingRunning()
+    {
+        foreach (var seat in originalPlayerList)
+            if (seat.IsTiming) return true;
+        return false;
     }
 
     /// <summary>The corner that a colour's quadrant has under the current board turn.</summary>

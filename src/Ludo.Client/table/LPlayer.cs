@@ -53,6 +53,8 @@ public sealed class LPlayer : Node
         {
             Position = BoardGrid.ToLocal(yardCentre, boardSize), Size = new Vector2(cell * 8f), Color = new Rgba(255, 255, 255, 150),
         });
+        // The glow breathes toward the seat's colour while it shows.
+        BoxIndicateObj.Add(new LudoTurnIndicator((Image)BoxIndicateObj, new Rgba(255, 255, 255, 150), userPinColor.WithAlpha(255)) { pingPongSpeed = 0.6f });
         BoxIndicateObj.SetActive(false);
 
         var outer = BoardGrid.OuterPath(q);
@@ -76,6 +78,9 @@ public sealed class LPlayer : Node
 
     public UserType Colour => _playerData.userType;
 
+    /// <summary>This seat's ring is counting now.</summary>
+    public bool IsTiming => isProgress && _runningTimer is { IsRunning: true };
+
     public bool isLocalUser => _playerData.userID == (GS.Inst?.myProfile._id ?? "");
 
     protected override void OnEnable()
@@ -88,9 +93,11 @@ public sealed class LPlayer : Node
 
     public void UpdatePlayerInfo(JsonObject data)
     {
+        bool arriving = _subPlayer.Scale == Vector2.Zero;
         _playerData.SetPlayerData(data);
         _subPlayer.UpdateUserData(_playerData);
         _subPlayer.Scale = Vector2.One;
+        if (arriving) _subPlayer.PopIn();
     }
 
     public void ClearLudoPlayer()
@@ -111,6 +118,8 @@ public sealed class LPlayer : Node
         isProgress = false;
         _runningTimer?.Stop();
         _runningTimer = null;
+        // The glow breathes toward the seat's colour while it shows.
+        BoxIndicateObj.Add(new LudoTurnIndicator((Image)BoxIndicateObj, new Rgba(255, 255, 255, 150), userPinColor.WithAlpha(255)) { pingPongSpeed = 0.6f });
         BoxIndicateObj.SetActive(false);
         _subPlayer.timerImg.FillAmount = 0;
         _subPlayer.timerImg.Color = LSubPlayer.RingGreen;

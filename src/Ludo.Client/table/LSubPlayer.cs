@@ -23,6 +23,8 @@ public sealed class LSubPlayer : Node
     public static readonly Rgba RingGreen = new(0, 255, 0);
     public static readonly Rgba RingRed = new(255, 0, 0);
 
+    /// <summary>Everything the card shows; it pops in when a player sits down.</summary>
+    public readonly Node body;
     public readonly IMGLoader imgLoader;
     public readonly Label playerName;
     public readonly Label playerChips;
@@ -41,29 +43,30 @@ public sealed class LSubPlayer : Node
     {
         Size = CardSize;
         Rgba seat = SeatColours.Of(colour);
-        leftBg = Add(BuildCard("LeftBg", seat, left: true));
-        rightBg = Add(BuildCard("RightBg", seat, left: false));
+        body = Add(new Node("Body") { Size = CardSize });
+        leftBg = body.Add(BuildCard("LeftBg", seat, left: true));
+        rightBg = body.Add(BuildCard("RightBg", seat, left: false));
         leftDiceRef = leftBg.Find("DiceSpot")!;
         rightDiceRef = rightBg.Find("DiceSpot")!;
 
-        var halo = Add(new Image("PictureHalo", Sprites.Circle) { Position = new Vector2(0, -26), Size = new Vector2(96, 96), Color = new Rgba(20, 16, 30, 120) });
+        var halo = body.Add(new Image("PictureHalo", Sprites.Circle) { Position = new Vector2(0, -26), Size = new Vector2(96, 96), Color = new Rgba(20, 16, 30, 120) });
         halo.Add(new Image("PictureRim", Sprites.Circle) { Size = new Vector2(84, 84), Color = Palette.Cream });
         imgLoader = halo.Add(new IMGLoader("Picture", new Vector2(76, 76)));
         timerImg = halo.Add(new RadialImage("TurnRing", Sprites.TurnRing) { Size = new Vector2(104, 104), Color = RingGreen, FillAmount = 0 });
 
-        playerName = Add(Ui.Text("Name", "", new Vector2(0, 38), new Vector2(184, 30), 22, Palette.Cream, bold: true));
+        playerName = body.Add(Ui.Text("Name", "", new Vector2(0, 38), new Vector2(184, 30), 22, Palette.Cream, bold: true));
         playerName.PlainText = true;
         playerName.Shadow = true;
-        chipsObj = Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-50, 64), Size = new Vector2(26, 26), PreserveAspect = true });
-        playerChips = Add(Ui.Text("Chips", "0", new Vector2(12, 66), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
+        chipsObj = body.Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-56, 64), Size = new Vector2(26, 26), PreserveAspect = true });
+        playerChips = body.Add(Ui.Text("Chips", "0", new Vector2(22, 65), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
         playerChips.PlainText = true;
 
-        turnRect = Add(new Node("TimedOutMarks") { Position = new Vector2(60, -62), Size = new Vector2(54, 14) });
+        turnRect = body.Add(new Node("TimedOutMarks") { Position = new Vector2(62, -66), Size = new Vector2(54, 14) });
         turnIndicator = new Image[TurnMarkCount];
         for (int i = 0; i < TurnMarkCount; i++)
             turnIndicator[i] = turnRect.Add(new Image("Mark" + i, Sprites.TimedOutMark)
             {
-                Position = new Vector2((i - 1) * 19, 0), Size = new Vector2(16, 16), Color = RingGreen,
+                Position = new Vector2((i - 1) * 18, 0), Size = new Vector2(15, 15), Color = RingGreen,
             });
         Scale = Vector2.Zero;
     }
@@ -78,8 +81,19 @@ public sealed class LSubPlayer : Node
         return card;
     }
 
+    public const double PopSeconds = 0.35;
+
+    /// <summary>A player sat down: the card grows into place.</summary>
+    public void PopIn()
+    {
+        if (Runtime?.Tweens is not { } tweens) return;
+        body.Scale = new Vector2(0.6f);
+        tweens.ScaleTo(body, Vector2.One, PopSeconds, Ludo.Engine.Tweens.Ease.EaseOutBack);
+    }
+
     /// <summary>Where the dice sits during this seat's turn, in world coordinates.</summary>
-    public Vector2 getDicePosition => (isLeftPos ? leftDiceRef : rightDiceRef).WorldPosition;
+    /// (Taken from the card's own place rather than its body, so a card still popping in gives where it will be.)
+    public Vector2 getDicePosition => Vector2.Transform((isLeftPos ? leftDiceRef : rightDiceRef).Position, WorldMatrix);
 
     public void UpdateUserData(LUDOPlayerData data)
     {

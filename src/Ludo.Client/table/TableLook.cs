@@ -40,7 +40,8 @@ public static class TableLook
     public static Node DiceIndicator()
     {
         var marker = new Node("DiceIndicator") { Size = new Vector2(110, 110) };
-        marker.Add(new Image("Halo", Sprites.Glow) { Size = new Vector2(130, 130), Color = new Rgba(255, 214, 90, 200) });
+        var halo = marker.Add(new Image("Halo", Sprites.Glow) { Size = new Vector2(130, 130), Color = new Rgba(255, 214, 90, 200) });
+        marker.Add(new LudoTurnIndicator(halo, new Rgba(255, 214, 90, 200), new Rgba(255, 255, 255, 255)));
         marker.Add(new Image("Ring", Sprites.Ring) { Size = new Vector2(92, 92), Color = Palette.Gold });
         marker.Add(new RollArrow());
         return marker;

@@ -15,7 +15,11 @@ public sealed class TimerSound : Node
 
     private double _sinceTick;
 
-    public TimerSound() : base("TimerSound") { }
+    private readonly Func<bool> _anyRingRunning;
+
+    /// <param name="anyRingRunning">whether some seat's turn ring is counting: a ring that stopped or ran out leaves
+    /// no clock ticking behind it, whoever set the sound last.</param>
+    public TimerSound(Func<bool> anyRingRunning) : base("TimerSound") { _anyRingRunning = anyRingRunning; }
 
     public float Pitch { get; set; } = 1f;
     public bool Mute { get; set; } = true;
@@ -24,7 +28,7 @@ public sealed class TimerSound : Node
 
     protected override void Update(double deltaTime)
     {
-        if (!Playing || Mute || Pitch <= 0) { _sinceTick = 0; return; }
+        if (!Playing || Mute || Pitch <= 0 || !_anyRingRunning()) { _sinceTick = 0; return; }
         _sinceTick += deltaTime;
         double interval = TickSecondsAtPitchOne / Pitch;
         if (_sinceTick < interval) return;

@@ -13,7 +13,7 @@ namespace Ludo.Desktop.Gallery;
 /// The real game with a scripted stand-in for the server, to look at the table screen without a round to play:
 /// <c>--table-showcase</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
 /// local player's turn; the dice answers taps), "countdown", "waiting", "result" (the round result, won), "lost",
-/// "select" (private stake selection) or "mode" (the mode picker over it).
+/// "leave" (the leave question), "select" (private stake selection) or "mode" (the mode picker over it).
 /// </summary>
 public sealed class TableShowcase : IHostedScene
 {
@@ -60,6 +60,11 @@ public sealed class TableShowcase : IHostedScene
             yield break;
         }
         _server.Send("GT", Showcase.Snapshot(_stage));
+        if (_stage == "leave")
+        {
+            yield return Wait.Seconds(1.2);
+            _game.Table!.OnUIClick("back");
+        }
         if (_stage is "result" or "lost")
         {
             yield return Wait.Seconds(1.5);

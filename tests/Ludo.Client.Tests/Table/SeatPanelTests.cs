@@ -115,3 +115,43 @@ public sealed class SeatPanelTests
         Assert.Equal(975, f.Seat(2)._playerData.userchips);
     }
 }
+
+[Collection(HubCollection.Name)]
+public sealed class TimerSoundTests
+{
+    [Fact]
+    public void The_local_ring_ticks_faster_near_the_end_and_nothing_ticks_once_the_table_is_cleared()
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 2);
+        var ticks = () => f.Hub.Sound.Effects.Count(e => e == TimerSound.Effect);
+        LPlayUI.OnLudoTimer(TableFixture.Me, 30);
+        int before = ticks();
+        f.RunFor(10);
+        int calm = ticks() - before;
+        f.RunFor(12);
+        before = ticks();
+        f.RunFor(5);
+        int urgent = ticks() - before;
+        Assert.InRange(calm, 9, 11);       // a tick a second at the calm pitch
+        Assert.InRange(urgent, 9, 11);     // two a second for the last part
+
+        f.Table.StartTable();
+        before = ticks();
+        f.RunFor(3);
+        Assert.Equal(before, ticks());
+    }
+}
+
+public sealed class TurnIndicatorTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.15, 0.15)]
+    [InlineData(0.3, 0.3)]
+    [InlineData(0.45, 0.15)]
+    [InlineData(0.6, 0)]
+    [InlineData(0.75, 0.15)]
+    public void The_pulse_goes_up_to_its_length_and_back_in_twice_that_time(double time, double share)
+        => Assert.Equal(share, LudoTurnIndicator.PingPong(time, 0.3f), 3);
+}

@@ -89,7 +89,9 @@ public sealed class TurnFlowTests
         Assert.False(f.Table.diceObjBtn.ActiveSelf);
         Assert.False(f.Table.diceIndicatorObj.ActiveSelf);
         Assert.DoesNotContain(2, f.Hub.Sound.Played.Skip(sounds));
-        Assert.True(Vector2.Distance(f.Seat(2)._subPlayer.getDicePosition, f.Table.dice.WorldPosition) < 0.5f);
+        var panel = f.Seat(2)._subPlayer;
+        var spot = (panel.isLeftPos ? panel.leftDiceRef : panel.rightDiceRef).WorldPosition;
+        Assert.True(Vector2.Distance(spot, f.Table.dice.WorldPosition) < 0.5f, $"dice at {f.Table.dice.WorldPosition}, spot at {spot}");
         Assert.Equal(UserType.Red, f.Table.currentTurnType);
         Assert.True(f.Seat(2).isProgress);
     }
@@ -158,5 +160,26 @@ public sealed class TurnFlowTests
         f.Send("RTS", """{"rts":5}""");
         f.Hub.Host.Step();
         Assert.All(f.Table.allPin.Where(p => !p.IsDestroyed), p => Assert.Equal(-1, p._pin.pinIndex));
+    }
+}
+
+[Collection(HubCollection.Name)]
+public sealed class TurnHandOverTests
+{
+    [Fact]
+    public void A_turn_announced_for_another_seat_ends_the_offer_of_the_last_roll_at_once()
+    {
+        var f = new BoardFixture((0, 0, new[] { 3, 9, -1, -1 }), (2, 2, new[] { -1, -1, -1, -1 }));
+        f.RollMine(6);
+        f.Hub.Host.Step();
+        Assert.NotEmpty(f.Highlighted(0));
+
+        // The server passed the turn without a move (a third six): tapping an offered token now sends nothing.
+        f.Respond("UTS", new JsonObject { ["nt"] = 2, ["turnTime"] = 30 });
+        Assert.Empty(f.Highlighted(0));
+        f.Token(0, 0).OnPointerUp();
+        f.Hub.Host.Step();
+        Assert.Empty(f.Moves);
+        Assert.False(f.Table.isDiceEnable);
     }
 }
