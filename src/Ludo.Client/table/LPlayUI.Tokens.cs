@@ -35,13 +35,14 @@ public partial class LPlayUI
                 pinColor = record.pinColor,
                 pinType = record.userType,
                 seatIndex = record.seatIndex,
-                pinIndex = start > MoveRules.Home ? MoveRules.Home : start,
+                // Beyond home is home; anything below the yard is the yard.
+                pinIndex = Math.Clamp(start, MoveRules.Yard, MoveRules.Home),
             };
             pin.movePath = new List<Node>(record.movePositions.Count + 1);
             pin.movePath.AddRange(record.movePositions);
             pin.movePath.Insert(0, record.homePositions[n]);
             var cell = pinParent.Add(new PinCell());
-            cell.InitPin(pin, Math.Min(start, MoveRules.Home) + 1);
+            cell.InitPin(pin, pin.pinIndex + 1);
             seat.playerPins.Add(cell);
         }
     }

@@ -373,7 +373,7 @@ public class PinCell : Node
         cell._motion.Glide(cell.Position, _killPath[^1], HopHomeTime, Ease.EaseOutExpo);
     }
 
-    /// <summary>The step's pulse: the picture swells to <see cref="PulseScale"/> and back.</summary>
+    /// <summary>The end of a step's pulse (the picture swells to <see cref="PulseScale"/> and back): at its size again.</summary>
     public void PunchScalePin(Node obj) => obj.Scale = Vector2.One;
 
     private void RunBack(PinCell captor, List<Vector2> path, int count, double seconds)
