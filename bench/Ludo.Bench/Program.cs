@@ -13,6 +13,7 @@ namespace Ludo.Bench;
 ///                                                                                    the window beside a bare one
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --signin-storm               players' round trips during a sign-in storm
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --idle-memory               server memory per idle connection
+///   dotnet run -c Release --project bench/Ludo.Bench -- --table-frames              frames at a table while dice and tokens move
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --tables [N]                 N live tables of four bots (25 to N)
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --tables [N] --loopback      the same with a person a table over loopback
 ///
@@ -26,6 +27,7 @@ public static class Program
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
         if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
         if (args.Contains("--idle-memory")) return Wire.IdleConnectionMemory.Run(args);
+        if (args.Contains("--table-frames")) return Engine.TableFrames.Run(args);
         if (args.Contains("--tables")) return args.Contains("--loopback") ? Tables.LoopbackTableLoad.Run(args) : Tables.TableLoad.Run(args);
         if (args.Contains("--quick")) return QuickRunner.Run(typeof(Program).Assembly, args.Where(a => a != "--quick").ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -2,6 +2,7 @@ using Ludo.Client.Account;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
 using Ludo.Client.Lobby;
+using Ludo.Client.Table;
 using Ludo.Engine;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
@@ -32,6 +33,7 @@ public sealed class LudoGame
     public SocketHandler? Connection { get; private set; }
     public LoginUI? Login { get; private set; }
     public DashboardUI? Dashboard { get; private set; }
+    public LPlayUI? Table { get; private set; }
     /// <summary>Screens live here, in the order they were added.</summary>
     public Node? ScreenLayer { get; private set; }
     /// <summary>Alerts and other popups: above every screen.</summary>
@@ -46,6 +48,7 @@ public sealed class LudoGame
         _settings.ApplyConfigDefaults();
         GS.ResetStaticEvents();
         ScrollSanp.ResetEvents();
+        LPlayUI.ResetStaticEvents();
         var root = _runtime.Root;
 
         var hub = new GS(_platform, _settings);
@@ -55,6 +58,7 @@ public sealed class LudoGame
 
         ScreenLayer = root.Add(new Node("Screens"));
         Dashboard = ScreenLayer.Add(new DashboardUI(hub));
+        Table = ScreenLayer.Add(new LPlayUI(hub));
         Login = ScreenLayer.Add(new LoginUI(hub)); // above the dashboard, so it fades out over it
 
         // Alerts lie above the network overlay: one raised while the link is down must be readable and closable.
@@ -74,6 +78,13 @@ public sealed class LudoGame
     private void OnBack()
     {
         if (Dashboard is { IsShown: true } dashboard && dashboard.OnBack()) return;
+        // At the table the key is the table's back button: it asks before leaving, and it is held back as the
+        // button is (while a round counts down).
+        if (Hub?.currentGameState == UIState.LudoPlay && Table is { IsShown: true } table)
+        {
+            table.ludoBackBtn.Click();
+            return;
+        }
         if (Hub?.currentGameState is UIState.Login or UIState.Dashboard) QuitPopup.Ask();
     }
 

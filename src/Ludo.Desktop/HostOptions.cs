@@ -4,7 +4,9 @@ namespace Ludo.Desktop;
 
 /// <summary>
 /// The host's own switches (the rest of the command line goes to the game's settings):
-/// <c>--gallery</c> shows the widget gallery instead of the game, <c>--gallery-table</c> the table's artwork; <c>--measure-startup</c> prints start-up times and
+/// <c>--gallery</c> shows the widget gallery instead of the game, <c>--gallery-table</c> the table's artwork, <c>--table-showcase</c>
+/// the table screen itself with a scripted stand-in for the server (LUDO_TABLE_STAGE picks the moment shown),
+/// <c>--table-rehearsal</c> a table of four playing turn after turn without a server; <c>--measure-startup</c> prints start-up times and
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
 /// <c>--draw-every-frame</c> draws each frame even when nothing on screen changed (to measure what drawing costs).
 /// Environment: LUDO_SCREENSHOT=/path/file.png saves the window after LUDO_SCREENSHOT_AFTER seconds (default 2),
@@ -16,6 +18,11 @@ public sealed record HostOptions
     public bool Gallery { get; init; }
     /// <summary>With <see cref="Gallery"/>: the page of the table's artwork rather than the widgets.</summary>
     public bool TableGallery { get; init; }
+    public bool TableShowcase { get; init; }
+    /// <summary>What the table showcase shows (LUDO_TABLE_STAGE).</summary>
+    public string? TableStage { get; init; }
+    /// <summary>A rehearsed table of four played out without a server (dice, walks, captures).</summary>
+    public bool TableRehearsal { get; init; }
     public bool MeasureStartup { get; init; }
     public bool MeasureFrames { get; init; }
     public bool DrawEveryFrame { get; init; }
@@ -30,20 +37,22 @@ public sealed record HostOptions
     /// <summary>The arguments left for the game's settings.</summary>
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
 
-    public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
-        DrawEveryFrameSwitch = "--draw-every-frame";
+    public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", TableShowcaseSwitch = "--table-showcase", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
+        DrawEveryFrameSwitch = "--draw-every-frame", TableRehearsalSwitch = "--table-rehearsal";
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var rest = new List<string>();
-        bool gallery = false, tableGallery = false, startup = false, frames = false, everyFrame = false;
+        bool gallery = false, tableGallery = false, startup = false, frames = false, everyFrame = false, showcase = false, rehearsal = false;
         foreach (var a in args ?? Array.Empty<string>())
         {
             switch (a)
             {
                 case GallerySwitch: gallery = true; break;
                 case TableGallerySwitch: gallery = tableGallery = true; break;
+                case TableShowcaseSwitch: showcase = true; break;
+                case TableRehearsalSwitch: rehearsal = true; break;
                 case MeasureStartupSwitch: startup = true; break;
                 case MeasureFramesSwitch: frames = true; break;
                 case DrawEveryFrameSwitch: everyFrame = true; break;
@@ -65,6 +74,9 @@ public sealed record HostOptions
         {
             Gallery = gallery,
             TableGallery = tableGallery,
+            TableShowcase = showcase,
+            TableStage = environment("LUDO_TABLE_STAGE"),
+            TableRehearsal = rehearsal,
             MeasureStartup = startup,
             MeasureFrames = frames,
             DrawEveryFrame = everyFrame,

@@ -19,7 +19,7 @@ catch (ClientSettingsException ex)
 }
 
 // The local server starts on a worker while the window opens; the game waits for it before its first connect.
-var localServer = options.Gallery
+var localServer = options.Gallery || options.TableShowcase || options.TableRehearsal
     ? Task.FromResult<LocalServer?>(null)
     : Task.Run(() => LocalServer.StartIfNeededAsync(settings, options.ClientArgs, Log));
 try
@@ -27,7 +27,9 @@ try
     var configDir = ConfigPaths.ConfigDirectory();
     bool serverOnLoopback = LocalServer.IsLoopback(settings.ServerUrl);
     using var host = new LudoHost(options with { FrameRate = settings.FrameRate }, configDir, serverOnLoopback,
-        context => options.TableGallery ? new TableGalleryScene(context)
+        context => options.TableShowcase ? new TableShowcase(context, options.TableStage)
+            : options.TableRehearsal ? new TableRehearsalScene(context)
+            : options.TableGallery ? new TableGalleryScene(context)
             : options.Gallery ? new GalleryScene(context)
             : new GameScene(context, settings, localServer), Log);
     using var signals = ExitSignals.Register(host, Log);

@@ -22,12 +22,17 @@ public class InputTests
     [InlineData(Keys.Tab, true, Key.ShiftTab)]
     [InlineData(Keys.Enter, false, Key.Enter)]
     [InlineData(Keys.Escape, true, Key.Escape)]
+    [InlineData(Keys.Space, false, Key.Space)]
+    [InlineData(Keys.Up, false, Key.Up)]
+    [InlineData(Keys.Down, false, Key.Down)]
+    [InlineData(Keys.D1, false, Key.Digit1)]
+    [InlineData(Keys.NumPad4, false, Key.Digit4)]
     public void Maps_the_keys_the_game_uses(Keys key, bool shift, Key expected) => Assert.Equal(expected, KeyMap.Map(key, shift));
 
     [Theory]
     [InlineData(Keys.A)]
     [InlineData(Keys.F5)]
-    [InlineData(Keys.Space)]
+    [InlineData(Keys.D5)]
     public void Other_keys_are_not_mapped(Keys key) => Assert.Null(KeyMap.Map(key, false));
 
     [Fact]

@@ -367,4 +367,21 @@ public class InputTests
         Assert.Same(modal, Input.TopLayer);
         _ = squashed;
     }
+
+    /// <summary>Keys that reach the screen's shortcuts: none while a field has the focus or a modal layer is up.</summary>
+    [Theory]
+    [InlineData("none", "Space Digit2 Up Enter Left", "Space Digit2 Up Enter Left")]
+    [InlineData("focused field", "Space Digit2 Up Enter Left", "")]
+    [InlineData("modal layer", "Space Digit2 Enter", "")]
+    [InlineData("open layer", "Space Enter", "Space Enter")]
+    public void Unclaimed_keys_reach_the_screen_shortcuts(string setup, string pressed, string reached)
+    {
+        var keys = new List<Key>();
+        Input.ScreenKey += keys.Add;
+        if (setup == "focused field") Input.Focus(AddInput("form", 100));
+        if (setup == "modal layer") Rt.Root.Add(new Layer("modal"));
+        if (setup == "open layer") Rt.Root.Add(new Layer("strip") { Modal = false });
+        foreach (var k in pressed.Split(' ')) Input.KeyPress(Enum.Parse<Key>(k));
+        Assert.Equal(reached.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Key>), keys);
+    }
 }

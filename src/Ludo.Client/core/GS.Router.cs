@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Client.Account;
 using Ludo.Client.Lobby;
+using Ludo.Client.Table;
 
 namespace Ludo.Client.Core;
 
@@ -199,8 +200,53 @@ public partial class GS
     /// <summary>The table router: every event the account router does not handle itself.</summary>
     public void LudoResponse(string en, JsonNode? data)
     {
+        var obj = data as JsonObject;
+        var table = LPlayUI.Inst;
         switch (en)
         {
+            case "GT":
+                OnTableSnapshot(obj);
+                break;
+            case "JT":
+                OnPlayerJoined(obj);
+                break;
+            case "RTS":
+                table?.ResetAllKukari();
+                if (table != null) StartTableRoutine(table.LudoRoundTimer(PexUtility.DOUBLE_ParseAndGetValue(obj, "rts", 0)));
+                table?.TrackRoundStart(obj);
+                break;
+            case "UTS":
+                table?.PlayerTurn(obj);
+                break;
+            case "AD":
+                if (table is { isMyTurn: false }) DiceScript.Inst?.RotateOtherUserDice();
+                break;
+            case "RD":
+                table?.TrackDiceValue(obj);
+                DiceScript.Inst?.ShowDiceResult(PexUtility.INT_ParseAndGetValue(obj, "dv", 0));
+                break;
+            case "MUK":
+                table?.OpponentPlayerMoveKukari(obj);
+                break;
+            case "TUT":
+                OnTurnTimedOut(obj);
+                break;
+            case "CBV":
+                table?.CollectBootAmount(obj?["s"] as JsonArray);
+                break;
+            case "UC":
+                OnChipsChanged(obj);
+                break;
+            case "tableChat":
+                table?.OnChatMessageSent(obj);
+                break;
+            case "userWinner":
+                table?.OpenWinUI(obj);
+                break;
+            case "leaveTable":
+            case "leaveClubRoom":
+                table?.LeaveUser(obj);
+                break;
             case "tableList":
                 // A list means play is open again: a stop remembered from an earlier refusal no longer holds.
                 gameStatus = "";
@@ -214,5 +260,98 @@ public partial class GS
                 EndSession("Logout Successfully!");
                 break;
         }
+    }
+
+    public const string SearchingForPlayer = "Searching for player ...";
+    public const string WaitForNextRound = "Wait for next round to start ...";
+    /// <summary>Seconds of the countdown before a round starts.</summary>
+    public const double RoundCountdownSeconds = 10;
+
+    /// <summary>Table routines run on the hub, so they go on while the table screen is hidden.</summary>
+    private void StartTableRoutine(System.Collections.IEnumerator routine) => Runtime?.StartRoutine(routine, this);
+
+    /// <summary>A table snapshot: the table and its players are replaced, the table opens and picks up the round
+    /// where it stands.</summary>
+    private void OnTableSnapshot(JsonObject? obj)
+    {
+        var table = LPlayUI.Inst;
+        if (table != null && !table.waitingPanel.ActiveSelf)
+        {
+            table.waitingPanel.SetActive(true);
+            table.waitingLbl.Text = SearchingForPlayer;
+        }
+        L_Table = new L_TableDetail(obj);
+        ludoplayerInfoList = new List<LudoPlayerInformation>();
+        if (table != null) table.ludoBootVal = L_Table.tblBootedAmount;
+        privateTableCode = PexUtility.STRING_ParseAndGetValue(obj, "privateTableCode", "");
+        // A snapshot without a player list seats nobody.
+        if (obj?["pi"] is JsonArray players)
+            foreach (var item in players)
+                if (item is JsonObject player && player.ContainsKey("si"))
+                    ludoplayerInfoList.Add(new LudoPlayerInformation(player));
+        table?.TrackSnapshot(obj);
+        if (DashboardUI.Inst is { } dashboard) dashboard.LoadLudoPlay();
+        else OpenScreenUI(TableScreen);
+
+        if (obj == null || !obj.ContainsKey("tst") || table == null) return;
+        string tst = PexUtility.STRING_ParseAndGetValue(obj, "tst", "");
+        double timer = PexUtility.DOUBLE_ParseAndGetValue(obj, "Timer", 0);
+        switch (tst)
+        {
+            case "RoundTimerStarted":
+                StartTableRoutine(table.LudoRoundTimer(RoundCountdownSeconds - timer));
+                break;
+            case "RoundStarted":
+                table.ludoBackBtn.Interactable = true;
+                table.diceIndicatorObj.SetActive(false);
+                table.waitingPanel.SetActive(false);
+                table.UpdatePotAmount();
+                StartTableRoutine(table.PlayerTurn(PexUtility.INT_ParseAndGetValue(obj, "tos", 0), 0, timer));
+                break;
+            case "winnerDeclare":
+                if (ludoplayerInfoList.Count > 1)
+                {
+                    table.waitingPanel.SetActive(true);
+                    table.waitingLbl.Text = WaitForNextRound;
+                }
+                break;
+        }
+    }
+
+    /// <summary>A player sat down; a repeated join for a seat already taken changes nothing.</summary>
+    private void OnPlayerJoined(JsonObject? obj)
+    {
+        if (obj == null) return;
+        int si = PexUtility.INT_ParseAndGetValue(obj, "si", 0);
+        if (ludoplayerInfoList.Any(p => PexUtility.INT_ParseAndGetValue(p.data, "si", 0) == si)) return;
+        ludoplayerInfoList.Add(new LudoPlayerInformation(obj));
+        LPlayUI.Inst?.PlayerReOrder(0, 0, false);
+    }
+
+    /// <summary>A turn ran out: the seat's timed-out count shows, and the dice is reset in every case.</summary>
+    private void OnTurnTimedOut(JsonObject? obj)
+    {
+        var table = LPlayUI.Inst;
+        int si = PexUtility.INT_ParseAndGetValue(obj, "si", 0);
+        int count = PexUtility.INT_ParseAndGetValue(obj, "TCount", 0);
+        var seat = table?.LPlayerList.Find(p => p._playerData.seatIndex == si);
+        if (seat != null)
+        {
+            seat._playerData.TCount = count;
+            seat._subPlayer.UpdateUserData(seat._playerData);
+        }
+        DiceScript.Inst?.ResetDiceInit();
+    }
+
+    /// <summary>The balance changed: the lobby and wallet hear of it, and the local seat card shows it.</summary>
+    private void OnChipsChanged(JsonObject? obj)
+    {
+        myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(obj, "chips", 0);
+        myProfile.bonuschips = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusChips", 0);
+        OnUpdateUserData();
+        var seat = LPlayUI.Inst?.LPlayerList.Find(p => p.isLocalUser && p._playerData.userID != "");
+        if (seat == null) return;
+        seat._playerData.userchips = myProfile.chips;
+        seat._subPlayer.UpdateUserData(seat._playerData);
     }
 }

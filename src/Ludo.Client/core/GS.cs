@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Client.Table;
 using Ludo.Engine;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
@@ -96,6 +97,10 @@ public partial class GS : Node
     public string _deviceType = "";
     public List<countryDetail> countryDetailList;
     public string privateTableCode = "";
+    /// <summary>The table the user sits at (an empty one until the first table snapshot).</summary>
+    public L_TableDetail L_Table = new();
+    /// <summary>The players at that table, in the order the server listed and seated them.</summary>
+    public List<LudoPlayerInformation> ludoplayerInfoList = new();
     public volatile bool isReachable;
 
     /// <summary>The selected server's HTTP base address.</summary>

@@ -217,6 +217,6 @@ public sealed class DashboardUI : Node
         DestroyLobby();
     }
 
-    /// <summary>Destroys the stake-selection screen if one is open (it exists once private tables do).</summary>
-    public void DestroyLobby() { }
+    /// <summary>Destroys the stake-selection screen if one is open: the table it asked for has opened.</summary>
+    public void DestroyLobby() => LudoSelection.Inst?.Destroy();
 }

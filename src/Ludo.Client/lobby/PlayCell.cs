@@ -31,7 +31,11 @@ public sealed class PlayCell : Image
         playerTxt = Add(Ui.Text("Players", "", new Vector2(30, -14), new Vector2(220, 30), 24, Palette.Cream, TextAlign.Left));
         bonusPerTxt = Add(Ui.Text("Bonus", "", new Vector2(60, 20), new Vector2(280, 26), 18, Palette.Success, TextAlign.Left));
         pointTxt.PlainText = playerTxt.PlainText = bonusPerTxt.PlainText = true;
+        playBtn = Add(Ui.Button("play", "PLAY", new Vector2(300, 0), new Vector2(140, 60), _ => onPlayNow()));
     }
+
+    /// <summary>Asks for a seat at this table.</summary>
+    public readonly Button playBtn;
 
     public void Init(JsonObject? data)
     {

@@ -11,7 +11,10 @@ public static class KeyMap
 {
     /// <summary>Keys polled each frame.</summary>
     public static readonly Keys[] Watched =
-        { Keys.Back, Keys.Delete, Keys.Left, Keys.Right, Keys.Home, Keys.End, Keys.Tab, Keys.Enter, Keys.Escape };
+        {
+            Keys.Back, Keys.Delete, Keys.Left, Keys.Right, Keys.Home, Keys.End, Keys.Tab, Keys.Enter, Keys.Escape,
+            Keys.Up, Keys.Down, Keys.Space, Keys.D1, Keys.D2, Keys.D3, Keys.D4, Keys.NumPad1, Keys.NumPad2, Keys.NumPad3, Keys.NumPad4,
+        };
 
     /// <summary>The engine key for a keyboard key, or null for keys the game does not use.</summary>
     public static Key? Map(Keys key, bool shift) => key switch
@@ -25,6 +28,13 @@ public static class KeyMap
         Keys.Tab => shift ? Key.ShiftTab : Key.Tab,
         Keys.Enter => Key.Enter,
         Keys.Escape => Key.Escape,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.Space => Key.Space,
+        Keys.D1 or Keys.NumPad1 => Key.Digit1,
+        Keys.D2 or Keys.NumPad2 => Key.Digit2,
+        Keys.D3 or Keys.NumPad3 => Key.Digit3,
+        Keys.D4 or Keys.NumPad4 => Key.Digit4,
         _ => null,
     };
 

@@ -5,7 +5,7 @@ using Ludo.Engine.Widgets;
 namespace Ludo.Engine.Input;
 
 /// <summary>Keys the game reacts to; the host maps its keyboard onto these.</summary>
-public enum Key { Backspace, Delete, Left, Right, Home, End, Tab, ShiftTab, Enter, Escape, Quit }
+public enum Key { Backspace, Delete, Left, Right, Home, End, Tab, ShiftTab, Enter, Escape, Quit, Up, Down, Space, Digit1, Digit2, Digit3, Digit4 }
 
 /// <summary>
 /// A node that, while it is modal, owns the input: typed text, editing keys and Tab reach only the text inputs inside
@@ -62,6 +62,10 @@ public sealed class InputSystem
 
     /// <summary>Raised for the quit key, whatever layer is up.</summary>
     public event Action? QuitPressed;
+
+    /// <summary>Raised for a key that no focused text input and no modal layer took: the shortcuts of the screen in
+    /// front (the table rolls the dice and picks tokens with them). Keys typed into a field never arrive here.</summary>
+    public event Action<Key>? ScreenKey;
 
     /// <summary>The topmost modal layer among the live, visible nodes, or null.</summary>
     public Node? TopLayer => FindLayer(_rt.Root);
@@ -140,9 +144,11 @@ public sealed class InputSystem
                 return;
             case Key.Enter when target == null:
                 if (layer != null) ((IInputLayer)layer).OnLayerKey(key);
+                else ScreenKey?.Invoke(key);
                 return;
         }
-        target?.HandleKey(key);
+        if (target != null) target.HandleKey(key);
+        else if (layer == null) ScreenKey?.Invoke(key);
     }
 
     private void FocusNext(Node? layer, int direction)

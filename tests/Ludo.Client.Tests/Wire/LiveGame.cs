@@ -50,8 +50,8 @@ internal sealed class LiveGame : IAsyncDisposable
         CloseTimeoutMs = 500,
     };
 
-    public static Task<LudoServerHost> StartServerAsync(int port, string dataDirectory)
-        => LudoServerHost.StartAsync(ServerSettingsFor(port, dataDirectory), logging => logging.ClearProviders());
+    public static Task<LudoServerHost> StartServerAsync(int port, string dataDirectory, Func<ServerSettings, ServerSettings>? adjust = null)
+        => LudoServerHost.StartAsync((adjust ?? (s => s))(ServerSettingsFor(port, dataDirectory)), logging => logging.ClearProviders());
 
     public static string NewDataDirectory()
     {
@@ -61,10 +61,10 @@ internal sealed class LiveGame : IAsyncDisposable
     }
 
     public static async Task<LiveGame> StartAsync(bool encrypt = false, Action<PlatformServices>? preparePlatform = null,
-        Action<LudoServerHost>? prepareServer = null, Action<ClientSettings>? configure = null)
+        Action<LudoServerHost>? prepareServer = null, Action<ClientSettings>? configure = null, Func<ServerSettings, ServerSettings>? serverSettings = null)
     {
         var dataDirectory = NewDataDirectory();
-        var server = await StartServerAsync(0, dataDirectory);
+        var server = await StartServerAsync(0, dataDirectory, serverSettings);
         prepareServer?.Invoke(server);
         var baseUrl = server.BaseAddress.ToString();
         var settings = new ClientSettings { Encrypt = encrypt };
