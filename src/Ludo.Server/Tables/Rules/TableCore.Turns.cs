@@ -45,6 +45,7 @@ public sealed partial class TableCore
         var value = dice.Next();
         _sixesInRow = value == 6 ? _sixesInRow + 1 : 0;
         var thirdSix = _sixesInRow >= 3;
+        _thirdSixBy = thirdSix ? seat.Seat : null;
         var movable = thirdSix ? [] : _board.MovableTokens(seat.Seat, value);
 
         Emit(new DiceRolling(seat.Seat));
@@ -64,6 +65,13 @@ public sealed partial class TableCore
 
     private void MoveRequested(MoveToken move)
     {
+        // A game shows a six as movable before it learns that it was the third: its move is made in good faith,
+        // so it is not told off, only set right with a fresh view of the table.
+        if (_thirdSixBy is { } forfeited && SeatOf(move.UserId)?.Seat == forfeited)
+        {
+            Emit(new ResyncNeeded(move.UserId));
+            return;
+        }
         if (RefuseUnlessTurn(move.UserId, "MUK", resync: true) is not { } seat) return;
         if (_pendingDice is not { } dice) { RefuseMove(move.UserId, "Roll the dice before moving."); return; }
         if (move.Token is < 0 or >= BoardRules.TokensPerSeat) { RefuseMove(move.UserId, $"There is no token {move.Token}."); return; }

@@ -28,6 +28,8 @@ public sealed partial class TableCore
     private int _turnSeat = -1;
     private int? _pendingDice;
     private int _sixesInRow;
+    /// <summary>The seat whose last roll was its third six in a row, until the next roll at the table.</summary>
+    private int? _thirdSixBy;
     private int _lastFirstSeat = -1;
 
     public TableCore(TableSettings settings, TableServices services, DateTimeOffset now)

@@ -93,7 +93,15 @@ public sealed class TurnFlowTests
         Assert.Empty(Assert.Single(third.OfType<DiceRolled>(), r => r.Value == 6).MovableTokens);
         Assert.Equal(2, Assert.Single(third.OfType<TurnStarted>()).Seat);
         Assert.Equal([6, -1, -1, -1], table.Core.TokenPositions(0));
-        Assert.Contains(new CommandRefused("ann", "MUK", "It is not your turn."), table.Send(new MoveToken("ann", 1)));
+        // The move a game sends for the six it showed as movable is answered with a fresh view, not a refusal.
+        var late = table.Send(new MoveToken("ann", 0));
+        Assert.Empty(late.OfType<CommandRefused>());
+        Assert.Contains(new ResyncNeeded("ann"), late);
+        Assert.Equal([6, -1, -1, -1], table.Core.TokenPositions(0));
+
+        // Once the next player has rolled (ben's 2 moves nothing, so ann is on again), a bad move is refused as usual.
+        table.Send(new RollDice("ben"));
+        Assert.Contains(new CommandRefused("ann", "MUK", "Roll the dice before moving."), table.Send(new MoveToken("ann", 1)));
     }
 
     [Fact]
