@@ -64,6 +64,8 @@ public sealed class TokenMoveTests
         Assert.Equal(1, Lit());
         f.RunFor(0.6);
         Assert.Equal(6, Lit());
+        // In the colour of the player whose turn it is.
+        Assert.All(f.Table.otherParent.Children.OfType<WhiteGlow>(), g => Assert.Equal(f.Table.LPlayerList[0].userPinColor, g.glow.Color));
         f.RunFor(0.7);
         Assert.Equal(0, Lit());
         // The next walk lights the same flashes again.
