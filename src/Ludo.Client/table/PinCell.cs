@@ -348,10 +348,16 @@ public class PinCell : Node
             return;
         }
         _move = MoveType.Normal;
+        var victim = killList[0];
+        // A victim whose player has left is gone from the board: nothing to send home.
+        if (victim.IsDestroyed)
+        {
+            LastMove();
+            return;
+        }
         isKilled = true;
         // The capturer stands on its square from now on, while its victim runs home.
         sourceRect = targetRect;
-        var victim = killList[0];
         var victimPath = victim._pin.movePath;
         victim.sourceRect = victimPath[0];
         int r = Math.Clamp(victim._pin.pinIndex, 0, victimPath.Count - 2);
@@ -477,6 +483,29 @@ public class PinCell : Node
                 if (mover is { IsDestroyed: false }) mover.LastMove();
                 break;
         }
+    }
+
+    /// <summary>
+    /// A token that goes while it is still moving (its player left the table) must not leave the table waiting for
+    /// a move that will never end: a capturer waiting for this token's way home ends its move, and when no other
+    /// token moves the table no longer counts one as moving.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        bool wasMoving = _leg != Leg.None || isKilled;
+        var captor = _captor;
+        _motion.Stop();
+        _leg = Leg.None;
+        _captor = null;
+        if (captor is { IsDestroyed: false } && captor.isKilled) captor.EndCapture();
+        if (!wasMoving || Table is not { } table) return;
+        // A capturer that goes sends its victim the rest of the way home at once.
+        if (isKilled)
+            foreach (var other in table.tokensOnBoard)
+                if (other._captor == this) other.ArriveHome();
+        foreach (var other in table.tokensOnBoard)
+            if (other != this && (other._leg != Leg.None || other.isKilled)) return;
+        table.ispinMoving = false;
     }
 
     /// <summary>A tap on the token: moves it when it is highlighted, the dice is still, nothing else moves, and it

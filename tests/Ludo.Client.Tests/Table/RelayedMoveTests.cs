@@ -151,4 +151,26 @@ public sealed class RelayedMoveTests
         Assert.False(f.Table.ispinMoving);
         Assert.False(f.Token(1, 0).isKilled);
     }
+
+    /// <summary>A player leaves while a token is still moving: the table does not wait for that move for good.</summary>
+    [Theory]
+    [InlineData("p1", 0.3)]  // the capturer's player, while it walks
+    [InlineData("p1", 1.2)]  // the capturer's player, while its victim runs home
+    [InlineData("p2", 1.2)]  // the victim's player, while it runs home
+    [InlineData("p2", 0.3)]  // the victim's player, before the capturer arrives
+    public void A_player_leaving_during_a_move_leaves_no_move_waiting(string leaver, double after)
+    {
+        var f = new BoardFixture((0, 0, P("-1 -1 -1 -1")), (1, 1, P("29 56 56 56")), (2, 2, P("-1 22 -1 -1")));
+        f.RelayedMove(1, 6, 0);
+        Assert.Equal(MoveType.Kill, f.Token(1, 0)._move);
+        f.RunFor(after);
+        Assert.True(f.Table.ispinMoving);
+        f.Respond("leaveTable", new JsonObject { ["uid"] = leaver });
+        f.RunFor(0.8); // what is left of the walk, if the capturer stayed
+        Assert.False(f.Table.ispinMoving);
+        Assert.All(f.Tokens, t => Assert.False(t.isKilled));
+        // The local player's next turn can be rolled.
+        f.Turn(0);
+        Assert.True(f.Table.isDiceEnable);
+    }
 }
