@@ -173,6 +173,15 @@ public sealed record ServerSettings
     /// <summary>Turns a player may let run out in one round; at this many the player is out of the round.</summary>
     public int TurnTimeoutLimit { get; init; } = 3;
 
+    /// <summary>Longest chat line at a table, in characters as a person counts them.</summary>
+    public int ChatMaxLength { get; init; } = 200;
+
+    /// <summary>Chat lines a player may send in a quick run; one more is earned every <see cref="ChatRefillSeconds"/>.</summary>
+    public int ChatBurst { get; init; } = 5;
+
+    /// <inheritdoc cref="ChatBurst"/>
+    public double ChatRefillSeconds { get; init; } = 2;
+
     /// <summary>Chips the house starts with, once, for the bots to play with.</summary>
     public double HouseFloat { get; init; } = 1_000_000;
 
@@ -283,6 +292,10 @@ public sealed record ServerSettings
             throw Bad(nameof(RoundCountdownSeconds), "must be between 0 and 600 seconds");
         if (NextRoundSeconds is < 0 or > 600) throw Bad(nameof(NextRoundSeconds), "must be between 0 and 600 seconds");
         if (TurnTimeoutLimit is < 1 or > 100) throw Bad(nameof(TurnTimeoutLimit), "must be between 1 and 100");
+        if (ChatMaxLength is < 1 or > 2000) throw Bad(nameof(ChatMaxLength), "must be between 1 and 2000 characters");
+        if (ChatBurst is < 1 or > 1000) throw Bad(nameof(ChatBurst), "must be between 1 and 1000");
+        if (!double.IsFinite(ChatRefillSeconds) || ChatRefillSeconds is < 0.001 or > 3600)
+            throw Bad(nameof(ChatRefillSeconds), "must be between 0.001 and 3600 seconds");
         if (!double.IsFinite(HouseFloat) || HouseFloat is < 0 or > 1e12) throw Bad(nameof(HouseFloat), "must be between 0 and 10^12 chips");
         if (SignInRefusalDelayMs is < 0 or > 60_000) throw Bad(nameof(SignInRefusalDelayMs), $"must be between 0 and 60000 milliseconds, not {SignInRefusalDelayMs}");
     }

@@ -108,6 +108,7 @@ public sealed class TableActor
                 finally
                 {
                     if (message is PlayerRequest { Pending: { } pending }) pending.Leave();
+                    if (message is ChatRequest { Pending: { } chatPending }) chatPending.Leave();
                 }
                 Publish();
             }
@@ -134,6 +135,9 @@ public sealed class TableActor
                 return Rejoin(rejoin, now);
             case PlayerRequest request:
                 return PlayerRequest(request, now);
+            case ChatRequest chat:
+                Chat(chat);
+                return true;
             case ConnectionClosed closed:
                 if (!IsCurrentConnection(closed.UserId, closed.Session)) return true;
                 _connections.Remove(closed.UserId);
@@ -200,6 +204,20 @@ public sealed class TableActor
             alive = Apply(_core.Handle(new SetConnected(userId, true), now), now);
         }
         return Apply(_core.Handle(request.Command, now), now) && alive;
+    }
+
+    /// <summary>Relays a chat line to everyone at the table, the sender included, with the sender's seat.</summary>
+    private void Chat(ChatRequest chat)
+    {
+        if (_core.FindPlayer(chat.UserId) is not { } player)
+        {
+            chat.Session.SendResponse(ResponseEnvelope.Error(TableWire.ChatEvent, TableHost.NotSeatedMessage));
+            return;
+        }
+        var envelope = TableWire.Chat(player.Seat, chat.UserId, chat.Text);
+        Broadcast(envelope, except: null);
+        // A sender on a connection the table does not hold yet (it has just moved) still sees its own line.
+        if (!IsCurrentConnection(chat.UserId, chat.Session)) chat.Session.SendResponse(envelope);
     }
 
     private bool Rejoin(RejoinRequest rejoin, DateTimeOffset now)
@@ -456,6 +474,7 @@ public sealed class TableActor
         {
             Fail(message);
             if (message is PlayerRequest { Pending: { } pending }) pending.Leave();
+            if (message is ChatRequest { Pending: { } chatPending }) chatPending.Leave();
         }
     }
 

@@ -10,6 +10,9 @@ internal abstract record TableMessage;
 /// <summary>A player's request for the core ("RC", "MUK", "newRoundPlay", "leaveTable"), from their connection.</summary>
 internal sealed record PlayerRequest(TableCommand Command, string RequestName, IClientSession Session, PendingRequests? Pending) : TableMessage;
 
+/// <summary>A seated player's chat line, already checked, for everyone at the table.</summary>
+internal sealed record ChatRequest(string UserId, string Text, IClientSession Session, PendingRequests? Pending) : TableMessage;
+
 /// <summary>A person asks for a seat; <see cref="Outcome"/> completes with null when seated, else the refusal.</summary>
 internal sealed record JoinRequest(PlayerIdentity Player, IClientSession Session, TaskCompletionSource<string?> Outcome) : TableMessage;
 

@@ -170,7 +170,7 @@ internal sealed class TableRequests(TableHost tables, LobbyStore lobbyTables, Lo
         return new MoveToken(userId, token, capture, ReadInt(data["okukari"]), ReadInt(data["osi"]));
     }
 
-    private static PendingRequests Pending(IClientSession session)
+    internal static PendingRequests Pending(IClientSession session)
     {
         lock (session.Items)
         {

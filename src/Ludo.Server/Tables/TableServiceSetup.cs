@@ -12,6 +12,7 @@ internal static class TableServiceSetup
         services.AddSingleton<ChipLedger>();
         services.AddSingleton<TableHost>();
         services.AddSingleton<TableRequests>();
+        services.AddSingleton<Chat.TableChatRequests>();
     }
 
     /// <summary>Gives back the pots a previous run left open, funds the house the first time, and registers the requests.</summary>
@@ -25,5 +26,6 @@ internal static class TableServiceSetup
         if (ledger.FundHouseOnce(ChipAmount.FromChips(settings.HouseFloat)))
             logger.LogInformation("The house starts with {Chips} chips for the bots", ChipAmount.Format(ChipAmount.FromChips(settings.HouseFloat)));
         services.GetRequiredService<TableRequests>().Register(router);
+        services.GetRequiredService<Chat.TableChatRequests>().Register(router);
     }
 }

@@ -24,6 +24,7 @@ public static class TableWire
     public const string LeaveEvent = "leaveTable";
     public const string WatcherLeaveEvent = "leaveClubRoom";
     public const string ChipsEvent = "UC";
+    public const string ChatEvent = "tableChat";
 
     /// <summary>A seated player as a "pi" element and as the "JT" payload.</summary>
     public static JsonObject Player(SeatView player)
@@ -71,6 +72,14 @@ public static class TableWire
         }
         return ResponseEnvelope.Ok(SnapshotEvent, data, message);
     }
+
+    /// <summary>"tableChat": a line of chat and the seat that said it.</summary>
+    public static ResponseEnvelope Chat(int seat, string userId, string text) => ResponseEnvelope.Ok(ChatEvent, new JsonObject
+    {
+        ["si"] = seat,
+        ["uid"] = userId,
+        ["message"] = text,
+    });
 
     public static ResponseEnvelope Joined(PlayerJoined joined) => ResponseEnvelope.Ok(JoinedEvent, Player(joined.Player));
 
