@@ -1,10 +1,73 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Ludo.Client.Core;
+using Ludo.Client.Widgets;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Table;
 
-// Table chat.
+// Table chat: the chat button, and the bubbles of the lines the server relays.
 public partial class LPlayUI
 {
-    /// <summary>A chat line from the table (the sender's own included); shown once the chat panel exists.</summary>
-    public void OnChatMessageSent(JsonObject? obj) { }
+    /// <summary>Most bubbles shown at one seat at once; a newer line sends the oldest away early.</summary>
+    public const int BubblesPerSeat = 3;
+    public const float BubbleSpacing = 8;
+
+    public Button? ludoChatBtn;
+
+    /// <summary>The chat button beside the back button.</summary>
+    private void AddChatButton(Node topBar) =>
+        ludoChatBtn = topBar.Add(TableLook.RoundButton("chat", Sprites.Chat, new Vector2(-532, 0), OnChatButtonClick));
+
+    private void OnChatButtonClick(string name)
+    {
+        _hub.PlaySFX(0);
+        ChatUI.Open(this);
+    }
+
+    /// <summary>A chat line from the table (the sender's own included): any open chat screen closes and the line
+    /// shows in a bubble at the sender's seat. A line from a seat that is not shown shows nothing.</summary>
+    public void OnChatMessageSent(JsonObject? obj)
+    {
+        ChatUI.Inst?.CloseChatting();
+        int si = PexUtility.INT_ParseAndGetValue(obj, "si", 0);
+        string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
+        var seat = LPlayerList.Find(p => p._playerData.seatIndex == si && p._playerData.userID != "");
+        if (seat == null) return;
+        var name = seat._subPlayer.playerName;
+        var anchor = ToLocal(pinParent, name.WorldPosition);
+        // Bottom seats speak upward, top seats downward, always toward the middle of the screen.
+        int direction = anchor.Y > 0 ? -1 : 1;
+        bool left = seat._subPlayer.isLeftPos;
+        var bubble = pinParent.Add(new ChatToolTip(si, direction, anchorLeft: left));
+        bubble.Position = anchor + new Vector2(left ? -90 : 90, direction * ChatToolTip.TailGap);
+        bubble.Init(message);
+        StackBubbles(si, bubble);
+    }
+
+    /// <summary>Moves the older bubbles of a seat out of the newest one's way, and lets the oldest go past the limit.</summary>
+    private void StackBubbles(int seatIndex, ChatToolTip newest)
+    {
+        var older = new List<ChatToolTip>();
+        foreach (var child in pinParent.Children)
+            if (child is ChatToolTip t && t != newest && !t.IsDestroyed && !t.isHiding && t.seatIndex == seatIndex) older.Add(t);
+        float shift = newest.BubbleSize.Y + BubbleSpacing;
+        for (int i = older.Count - 1, kept = 1; i >= 0; i--)
+        {
+            var bubble = older[i];
+            if (kept >= BubblesPerSeat)
+            {
+                bubble.HideToopTip();
+                continue;
+            }
+            kept++;
+            var target = bubble.Position + new Vector2(0, newest.direction * shift);
+            Runtime?.Tweens.MoveTo(bubble, target, 0.2);
+            if (Runtime == null) bubble.Position = target;
+        }
+    }
+
+    private static Vector2 ToLocal(Node parent, Vector2 world) =>
+        System.Numerics.Matrix3x2.Invert(parent.WorldMatrix, out var inverse) ? Vector2.Transform(world, inverse) : world;
 }

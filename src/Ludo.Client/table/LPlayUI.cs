@@ -98,6 +98,7 @@ public partial class LPlayUI : Node
         var top = Add(new Node("TopBar") { Position = new Vector2(0, -330) });
         ludoBackBtn = top.Add(TableLook.RoundButton("back", Sprites.Back, new Vector2(-600, 0), OnUIClick));
         ludoMenuBtn = top.Add(TableLook.RoundButton("menu", Sprites.Menu, new Vector2(600, 0), OnUIClick));
+        AddChatButton(top);
         var pot = top.Add(new Image("Pot", Sprites.PotBadge) { Size = new Vector2(230, 50), Shadow = true });
         pot.Add(Ui.Text("PotCaption", "POT", new Vector2(-40, 0), new Vector2(50, 30), 16, Palette.Muted, bold: true));
         ludoTablePotTxt = pot.Add(Ui.Text("PotAmount", "0", new Vector2(40, 0), new Vector2(110, 34), 26, Palette.Gold, TextAlign.Left, bold: true));
@@ -117,6 +118,7 @@ public partial class LPlayUI : Node
         waitingPanel.SetActive(false);
 
         localTimerSFX = Add(new TimerSound(AnyRingRunning));
+        AddTableMenu();
 
         // Creation.
         Inst = this;
@@ -370,7 +372,7 @@ public partial class LPlayUI : Node
                 QuitAlertUI.Open(this);
                 break;
             case "menu":
-                // The table menu opens from here once it exists.
+                ludoOptions.Toggle();
                 break;
         }
     }

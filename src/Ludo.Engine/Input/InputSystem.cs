@@ -18,6 +18,10 @@ public interface IInputLayer
     bool IsModal { get; }
     /// <summary>Enter or Escape that no focused input inside the layer took.</summary>
     void OnLayerKey(Key key);
+
+    /// <summary>Whether Escape reaches the layer even while one of its inputs has the focus (a chat box closes at
+    /// once), instead of first only taking the focus away (a form keeps what was typed).</summary>
+    bool EscapeWhileTyping => false;
 }
 
 /// <summary>A node that reacts to the pointer.</summary>
@@ -138,7 +142,7 @@ public sealed class InputSystem
             case Key.Tab: FocusNext(layer, +1); return;
             case Key.ShiftTab: FocusNext(layer, -1); return;
             case Key.Escape:
-                if (target != null) { Focus(null); return; }
+                if (target != null && layer is not IInputLayer { EscapeWhileTyping: true }) { Focus(null); return; }
                 if (layer != null) ((IInputLayer)layer).OnLayerKey(key);
                 else BackPressed?.Invoke();
                 return;

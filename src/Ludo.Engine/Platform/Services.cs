@@ -18,7 +18,13 @@ public interface IToastService { void Show(string text, int duration); }
 
 public interface IUrlOpener { void Open(string url); }
 
-public interface IShareService { void ShareText(string text); }
+public interface IShareService
+{
+    void ShareText(string text);
+
+    /// <summary>Shares a text under a subject; a platform without a subject field gets both, subject first.</summary>
+    void Share(string subject, string text) => ShareText(string.IsNullOrEmpty(subject) ? text : subject + "\n" + text);
+}
 
 public interface IClipboard
 {

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Ludo.Client.Core;
+using Ludo.Client.Widgets;
+using Ludo.Engine.Input;
+using Ludo.Engine.Nodes;
+using Ludo.Engine.Widgets;
+
+namespace Ludo.Client.Table;
+
+/// <summary>
+/// The table menu: a drop-down under the menu button with settings, share, close and leave. It lives as long as the
+/// table screen, open at scale one and closed at scale zero. While it is open it holds the input: Escape or a click
+/// beside it closes it, so nothing on the board is pressed by accident.
+/// </summary>
+public sealed class LudoOptionsUI : Node, IInputLayer
+{
+    public static readonly Vector2 PanelSize = new(230, 210);
+    public const double OpenTime = 0.3, CloseTime = 0.2;
+    public const string ShareText = "Play and enjoy Tellurako game";
+
+    public static LudoOptionsUI? Inst { get; private set; }
+
+    /// <summary>Builds the settings popup the menu opens; set by whoever owns the settings screen. Without it the
+    /// entry opens the quit dialog, whose switches are the same sound and vibration.</summary>
+    public static Func<Node>? settingsTemplate;
+
+    public readonly Image _uiRect;
+    public readonly List<Node> optionsList = new();
+    private readonly Button _dismiss;
+    private bool _open;
+
+    public LudoOptionsUI() : base("LudoOptionsUI")
+    {
+        Size = Ui.ScreenSize;
+        // A click anywhere beside the panel closes the menu.
+        _dismiss = Add(new Button("Dismiss") { Size = Ui.ScreenSize, Color = Rgba.Transparent, OnClick = _ => UIEnable(false) });
+        _dismiss.SetActive(false);
+        // Hangs from the menu button's corner and grows out of it.
+        _uiRect = Add(Ui.Panel("Panel", new Vector2(628, -300), PanelSize, new Rgba(255, 247, 230, 250), 20, sprite: Sprites.Panel));
+        _uiRect.Pivot = new Vector2(1, 0);
+        _uiRect.Scale = Vector2.Zero;
+        _uiRect.RaycastTarget = true;
+        AddEntry("tablesetting", "SETTINGS", Sprites.SoundOn, 0);
+        AddEntry("share", "SHARE", Sprites.Star, 1);
+        AddEntry("close", "CLOSE", Sprites.Close, 2);
+        AddEntry("leave", "LEAVE TABLE", Sprites.Leave, 3);
+        Inst = this;
+    }
+
+    private void AddEntry(string name, string caption, string icon, int row)
+    {
+        const float rowHeight = 46, top = 13;
+        var entry = _uiRect.Add(new Button(name, Sprites.Panel)
+        {
+            Position = new Vector2(0, top + rowHeight * (row + 0.5f) - PanelSize.Y / 2),
+            Size = new Vector2(PanelSize.X - 20, rowHeight - 6),
+            Color = name == "leave" ? new Rgba(255, 226, 222) : new Rgba(246, 236, 214),
+            CornerRadius = 14,
+            OnClick = OnUIClick,
+        });
+        var tint = name == "leave" ? Palette.RedDeep : TableLook.FeltDeep;
+        entry.Add(new Image("Icon", icon) { Position = new Vector2(-82, 0), Size = new Vector2(24, 24), Color = tint });
+        entry.Add(Ui.Text("Caption", caption, new Vector2(16, 0), new Vector2(160, 30), 19, tint, TextAlign.Left, bold: true));
+        optionsList.Add(entry);
+    }
+
+    /// <summary>Whether the menu is open or opening.</summary>
+    public bool IsOpen => _open;
+
+    bool IInputLayer.IsModal => _open;
+
+    void IInputLayer.OnLayerKey(Key key)
+    {
+        if (key == Key.Escape) UIEnable(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    /// <summary>Opens or closes the panel.</summary>
+    public void UIEnable(bool isEnable)
+    {
+        _open = isEnable;
+        _dismiss.SetActive(isEnable);
+        var tweens = Runtime?.Tweens;
+        tweens?.StopAll(_uiRect);
+        if (isEnable)
+        {
+            foreach (var option in optionsList) option.SetActive(true);
+            _uiRect.Size = PanelSize;
+            if (tweens != null) tweens.ScaleTo(_uiRect, Vector2.One, OpenTime);
+            else _uiRect.Scale = Vector2.One;
+        }
+        else
+        {
+            if (tweens != null) tweens.ScaleTo(_uiRect, Vector2.Zero, CloseTime);
+            else _uiRect.Scale = Vector2.Zero;
+        }
+    }
+
+    /// <summary>The table's menu button: opens a closed menu and closes an open (or still opening) one.</summary>
+    public void Toggle() => UIEnable(_uiRect.Scale.Y == 0);
+
+    public void OnUIClick(string name)
+    {
+        var hub = GS.Inst;
+        hub?.PlaySFX(0);
+        switch (name)
+        {
+            case "tablesetting":
+                OpenSettings();
+                break;
+            case "share":
+                if (hub == null) return;
+                var device = hub.Platform.Device;
+                hub.Platform.Share.Share(device.ProductName + device.AppVersion, ShareText);
+                break;
+            case "close":
+                UIEnable(false);
+                break;
+            case "leave":
+                UIEnable(false);
+                Preloader.Inst?.EnablePreloader(10, "");
+                QuitAlertUI.SendLeave();
+                break;
+        }
+    }
+
+    /// <summary>The settings popup on top of the menu, which stays open beneath it.</summary>
+    private void OpenSettings()
+    {
+        if (settingsTemplate != null)
+        {
+            Add(settingsTemplate());
+            return;
+        }
+        if (LPlayUI.Inst is { } table) QuitAlertUI.Open(table);
+    }
+}
