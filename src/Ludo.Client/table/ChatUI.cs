@@ -77,7 +77,7 @@ public sealed class ChatUI : Node, IInputLayer
     /// <summary>Opens a fresh chat screen on the table; while one is up (and not closing) it is the one returned.</summary>
     public static ChatUI Open(Node table)
     {
-        if (Inst is { IsDestroyed: false, _closing: false } open) return open;
+        if (Inst is { IsDestroyed: false, _closing: false } open && open.Parent == table) return open;
         return table.Add(new ChatUI());
     }
 

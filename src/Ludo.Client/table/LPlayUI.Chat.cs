@@ -35,8 +35,9 @@ public partial class LPlayUI
         string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
         var seat = LPlayerList.Find(p => p._playerData.seatIndex == si && p._playerData.userID != "");
         if (seat == null) return;
-        var name = seat._subPlayer.playerName;
-        var anchor = ToLocal(pinParent, name.WorldPosition);
+        // Where the name rests on its card: a card still popping in would put it elsewhere for a moment.
+        var card = seat._subPlayer;
+        var anchor = ToLocal(pinParent, card.WorldPosition) + card.playerName.Position;
         // Bottom seats speak upward, top seats downward, always toward the middle of the screen.
         int direction = anchor.Y > 0 ? -1 : 1;
         bool left = seat._subPlayer.isLeftPos;
