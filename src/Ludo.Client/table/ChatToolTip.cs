@@ -11,13 +11,13 @@ namespace Ludo.Client.Table;
 /// <summary>
 /// A speech bubble with one chat line at a seat: it grows for a second, shows for two, shrinks for one and is gone,
 /// four seconds after it appeared. The line is plain text (markup shows as typed), wrapped in a bubble that fits it,
-/// and cut with an ellipsis past <see cref="ShownLength"/> characters so a long line never covers the board.
+/// and cut with an ellipsis past <see cref="ShownLength"/> characters so a long line stays beside the board.
 /// </summary>
 public sealed class ChatToolTip : Node
 {
     public const double GrowTime = 1, HideAfter = 3, ShrinkTime = 1;
-    public const float FontSize = 20, MaxTextWidth = 260, Padding = 14, TailGap = 6;
-    public const int ShownLength = 140;
+    public const float FontSize = 18, MaxTextWidth = 250, Padding = 14, TailGap = 6;
+    public const int ShownLength = 100;
 
     public readonly Image chatRect;
     public readonly Label chatMsg;

@@ -12,9 +12,16 @@ public partial class LPlayUI
 {
     /// <summary>Most bubbles shown at one seat at once; a newer line sends the oldest away early.</summary>
     public const int BubblesPerSeat = 3;
+    /// <summary>How far a seat's bubbles may reach from its card: half the free side between the top and bottom
+    /// cards, so the two seats of one side never run into each other.</summary>
+    public const float BubbleReach = 125;
     public const float BubbleSpacing = 8;
 
     public Button? ludoChatBtn;
+    /// <summary>The bubbles, drawn above the board, the tokens and the seat cards.</summary>
+    public Node chatBubbleParent = null!;
+
+    private void AddChatBubbleLayer() => chatBubbleParent = Add(new Node("ChatBubbles") { Size = Ui.ScreenSize });
 
     /// <summary>The chat button beside the back button.</summary>
     private void AddChatButton(Node topBar) =>
@@ -35,14 +42,14 @@ public partial class LPlayUI
         string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
         var seat = LPlayerList.Find(p => p._playerData.seatIndex == si && p._playerData.userID != "");
         if (seat == null) return;
-        // Where the name rests on its card: a card still popping in would put it elsewhere for a moment.
+        // A bubble sits in the free side of the screen between the top and bottom cards, against its own card:
+        // bottom seats speak upward, top seats downward, and it grows from the card's outer corner inward.
         var card = seat._subPlayer;
-        var anchor = ToLocal(pinParent, card.WorldPosition) + card.playerName.Position;
-        // Bottom seats speak upward, top seats downward, always toward the middle of the screen.
-        int direction = anchor.Y > 0 ? -1 : 1;
-        bool left = seat._subPlayer.isLeftPos;
-        var bubble = pinParent.Add(new ChatToolTip(si, direction, anchorLeft: left));
-        bubble.Position = anchor + new Vector2(left ? -90 : 90, direction * ChatToolTip.TailGap);
+        var centre = ToLocal(chatBubbleParent, card.WorldPosition);
+        int direction = centre.Y > 0 ? -1 : 1;
+        bool left = centre.X < 0;
+        var bubble = chatBubbleParent.Add(new ChatToolTip(si, direction, anchorLeft: left));
+        bubble.Position = centre + new Vector2((left ? -1 : 1) * (LSubPlayer.CardSize.X / 2 + 16), direction * (LSubPlayer.CardSize.Y / 2 + ChatToolTip.TailGap));
         bubble.Init(message);
         StackBubbles(si, bubble);
     }
@@ -51,13 +58,16 @@ public partial class LPlayUI
     private void StackBubbles(int seatIndex, ChatToolTip newest)
     {
         var older = new List<ChatToolTip>();
-        foreach (var child in pinParent.Children)
+        foreach (var child in chatBubbleParent.Children)
             if (child is ChatToolTip t && t != newest && !t.IsDestroyed && !t.isHiding && t.seatIndex == seatIndex) older.Add(t);
         float shift = newest.BubbleSize.Y + BubbleSpacing;
+        float reach = newest.BubbleSize.Y;
         for (int i = older.Count - 1, kept = 1; i >= 0; i--)
         {
             var bubble = older[i];
-            if (kept >= BubblesPerSeat)
+            // The newest always shows; older ones stay while they fit the seat's reach and the count.
+            reach += BubbleSpacing + bubble.BubbleSize.Y;
+            if (kept >= BubblesPerSeat || reach > BubbleReach)
             {
                 bubble.HideToopTip();
                 continue;

@@ -118,6 +118,7 @@ public partial class LPlayUI : Node
         waitingPanel.SetActive(false);
 
         localTimerSFX = Add(new TimerSound(AnyRingRunning));
+        AddChatBubbleLayer();
         AddTableMenu();
 
         // Creation.

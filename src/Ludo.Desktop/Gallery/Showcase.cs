@@ -45,6 +45,16 @@ internal static class Showcase
         ["TCount"] = timedOut, ["dvp"] = dvp,
     };
 
+    /// <summary>Chat lines of the bubbles stage, by seat: a short one, a long one, markup shown as typed, two at one seat.</summary>
+    public static readonly (int Seat, string Line)[] ChatLines =
+    {
+        (3, "Good luck everyone!"),
+        (0, "That was a lucky six. I have been waiting for one since the start of the round, and now all my tokens can finally move."),
+        (1, "<b>gg</b> <color=red>wp</color>"),
+        (2, "Well played!"),
+        (2, "Your turn 👍"),
+    };
+
     public static JsonObject Result(bool won)
     {
         var me = new JsonObject { ["_id"] = MyId, ["name"] = "Aarav", ["chips"] = 1440 };

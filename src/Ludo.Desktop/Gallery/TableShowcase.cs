@@ -13,7 +13,8 @@ namespace Ludo.Desktop.Gallery;
 /// The real game with a scripted stand-in for the server, to look at the table screen without a round to play:
 /// <c>--table-showcase</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
 /// local player's turn; the dice answers taps), "countdown", "waiting", "result" (the round result, won), "lost",
-/// "leave" (the leave question), "select" (private stake selection) or "mode" (the mode picker over it).
+/// "leave" (the leave question), "menu" (the table menu open), "chat" (the chat screen), "bubbles" (chat
+/// bubbles at the seats), "select" (private stake selection) or "mode" (the mode picker over it).
 /// </summary>
 public sealed class TableShowcase : IHostedScene
 {
@@ -65,10 +66,44 @@ public sealed class TableShowcase : IHostedScene
             yield return Wait.Seconds(1.2);
             _game.Table!.OnUIClick("back");
         }
+        if (_stage is "menu" or "chat" or "bubbles")
+        {
+            yield return Wait.Seconds(1.2);
+            var chatRoutine = ChatStage();
+            while (chatRoutine.MoveNext()) yield return chatRoutine.Current;
+        }
         if (_stage is "result" or "lost")
         {
             yield return Wait.Seconds(1.5);
             _server.Send("userWinner", Showcase.Result(won: _stage == "result"));
+        }
+    }
+
+    /// <summary>The table menu open, the chat screen with a line being typed, or chat bubbles at the seats (sent
+    /// again every few seconds, so there are always some to look at).</summary>
+    private IEnumerator ChatStage()
+    {
+        var table = _game.Table!;
+        if (_stage == "menu")
+        {
+            table.OnUIClick("menu");
+            yield break;
+        }
+        if (_stage == "chat")
+        {
+            table.ludoChatBtn!.Click();
+            yield return Wait.Seconds(0.7);
+            _runtime.Input.TypeText("Nice move, Kabir!");
+            yield break;
+        }
+        while (true)
+        {
+            foreach (var (seat, line) in Showcase.ChatLines)
+            {
+                _server.Send("tableChat", new JsonObject { ["si"] = seat, ["message"] = line });
+                yield return Wait.Seconds(0.15);
+            }
+            yield return Wait.Seconds(3.5);
         }
     }
 
@@ -100,6 +135,8 @@ public sealed class TableShowcase : IHostedScene
             if (eventName != "req") return true;
             string en = payload["en"]?.GetValue<string>() ?? "";
             if (en == "RC") Send("RD", new JsonObject { ["dv"] = _random.Next(1, 7), ["dn"] = _rolls++ });
+            // A chat line comes back from the local player's seat, as the server relays it.
+            if (en == "tableChat") Send("tableChat", new JsonObject { ["si"] = 2, ["message"] = payload["data"]?["message"]?.DeepClone() });
             return true;
         }
 

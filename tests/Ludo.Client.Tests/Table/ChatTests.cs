@@ -24,7 +24,7 @@ public sealed class ChatTests
     }
 
     private static List<ChatToolTip> Bubbles(TableFixture f) =>
-        f.Table.pinParent.Children.OfType<ChatToolTip>().Where(b => !b.IsDestroyed).ToList();
+        f.Table.chatBubbleParent.Children.OfType<ChatToolTip>().Where(b => !b.IsDestroyed).ToList();
 
     private static List<string> Sent(TableFixture f) =>
         f.Requests("tableChat").Select(d => (string)d["message"]!).ToList();
@@ -132,11 +132,14 @@ public sealed class ChatTests
         Assert.True(chat.IsClosing); // anyone's line closes the open chat screen
         var bubble = Assert.Single(Bubbles(f));
         Assert.Equal(seat, bubble.seatIndex);
-        // Near the seat's name, on the seat's side of the screen.
-        var name = f.Seat(seat)._subPlayer.playerName.WorldPosition;
-        Assert.True(Vector2.Distance(name, bubble.WorldPosition) < 100, $"bubble at {bubble.WorldPosition}, name at {name}");
+        // Against the seat's card, on the free side toward the middle of the screen, above the cards.
+        var card = f.Seat(seat)._subPlayer.WorldPosition;
+        bool bottom = corner is 0 or 3;
         Assert.Equal(corner < 2, bubble.WorldPosition.X < 640);
-        Assert.Equal(corner is 0 or 3 ? -1 : 1, bubble.direction);
+        Assert.Equal(bottom ? -1 : 1, bubble.direction);
+        Assert.Equal(bottom, bubble.WorldPosition.Y < card.Y);
+        Assert.InRange(MathF.Abs(bubble.WorldPosition.Y - card.Y), 80, 100);
+        Assert.True(bubble.SiblingIndex >= 0 && f.Table.chatBubbleParent.SiblingIndex > f.Table.boardParent.SiblingIndex);
 
         f.RunFor(1.02);
         Assert.Equal(Vector2.One, bubble.chatRect.Scale);
@@ -181,8 +184,13 @@ public sealed class ChatTests
         Assert.True(second.IsDestroyed);
 
         for (int i = 0; i < 5; i++) Relay(f, 0, "line " + i);
-        Assert.Equal(LPlayUI.BubblesPerSeat, Bubbles(f).Count(b => !b.isHiding));
-        Assert.Equal(new[] { "line 0", "line 1" }, Bubbles(f).Where(b => b.isHiding).Select(b => b.chatMsg.Text));
+        f.RunFor(0.3);
+        // The newest lines stay, as many as fit beside the card; the oldest give way early.
+        var shown = Bubbles(f).Where(b => !b.isHiding).ToList();
+        Assert.InRange(shown.Count, 2, LPlayUI.BubblesPerSeat);
+        Assert.Equal(Enumerable.Range(5 - shown.Count, shown.Count).Select(i => "line " + i), shown.Select(b => b.chatMsg.Text));
+        var top = shown.Min(b => b.Position.Y - b.BubbleSize.Y);
+        Assert.True(shown[^1].Position.Y - top <= LPlayUI.BubbleReach + 1, "the stack reaches past the seat's side");
     }
 
     [Theory]

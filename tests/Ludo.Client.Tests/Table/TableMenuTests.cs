@@ -119,5 +119,8 @@ public sealed class TableMenuTests
         int clicks = f.Hub.Sound.Played.Count;
         Menu(f).OnUIClick("close");
         Assert.Equal(clicks, f.Hub.Sound.Played.Count);
+        dialog.onUIClick("no");
+        f.RunFor(0.4);
+        Assert.True(dialog.IsDestroyed);
     }
 }

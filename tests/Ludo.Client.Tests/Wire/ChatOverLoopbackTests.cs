@@ -46,13 +46,24 @@ public sealed class ChatOverLoopbackTests
 
         public Task SendAsync(string en, JsonObject data) => Client.EmitAsync("req", new JsonObject { ["en"] = en, ["data"] = data });
 
+        /// <summary>Answers passed over while waiting for another kind, kept in arrival order.</summary>
+        private readonly List<JsonObject> _skipped = new();
+
         public async Task<JsonObject> NextAsync(string en)
         {
+            var kept = _skipped.FindIndex(e => (string?)e["en"] == en);
+            if (kept >= 0)
+            {
+                var earlier = _skipped[kept];
+                _skipped.RemoveAt(kept);
+                return earlier;
+            }
             while (true)
             {
                 var frame = await Client.NextAsync(f => f.StartsWith("42[\"res\",", StringComparison.Ordinal), Wait);
                 var envelope = JsonNode.Parse(frame[2..])!.AsArray()[1]!.AsObject();
                 if ((string?)envelope["en"] == en) return envelope;
+                _skipped.Add(envelope);
             }
         }
 
@@ -75,7 +86,7 @@ public sealed class ChatOverLoopbackTests
         return table;
     }
 
-    private static List<string> Bubbles(LPlayUI table, int seat) => table.pinParent.Children.OfType<ChatToolTip>()
+    private static List<string> Bubbles(LPlayUI table, int seat) => table.chatBubbleParent.Children.OfType<ChatToolTip>()
         .Where(b => !b.IsDestroyed && b.seatIndex == seat).Select(b => b.chatMsg.Text).ToList();
 
     [Fact]
@@ -139,8 +150,17 @@ public sealed class ChatOverLoopbackTests
         await ravi.NextAsync("RD");
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2), "the roll waited behind the chat");
 
-        Assert.True(await live.PumpUntil(() => Bubbles(table, theirs).Count == 3), "the burst did not show");
+        // The table relayed the burst and refused the rest, each with its reason; the game shows the burst only.
+        var relayed = new List<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            var answer = await ravi.NextAsync("tableChat");
+            if ((string?)answer["status"] == "error") Assert.False(string.IsNullOrEmpty((string?)answer["message"]));
+            else relayed.Add((string)answer["data"]!["message"]!);
+        }
+        Assert.Equal(["spam 0", "spam 1", "spam 2"], relayed);
+        Assert.True(await live.PumpUntil(() => Bubbles(table, theirs).Contains("spam 2")), "the burst did not show");
         await live.Pump(0.5);
-        Assert.Equal(["spam 0", "spam 1", "spam 2"], Bubbles(table, theirs));
+        Assert.All(Bubbles(table, theirs), line => Assert.Contains(line, relayed));
     }
 }
