@@ -111,6 +111,12 @@ public sealed class ChatUI : Node, IInputLayer
         if (Inst == this) Inst = null;
     }
 
+    // The table went away (the player left): no chat screen waits there for the next table.
+    protected override void Update(double deltaTime)
+    {
+        if (Parent is LPlayUI { IsShown: false }) DisableScreen();
+    }
+
     public void OnAlphaUpdate(float value) => Alpha = value;
 
     public void OnUIClick(string name)

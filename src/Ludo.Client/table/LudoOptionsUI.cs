@@ -52,7 +52,8 @@ public sealed class LudoOptionsUI : Node, IInputLayer
         const float rowHeight = 46, top = 13;
         var entry = _uiRect.Add(new Button(name, Sprites.Panel)
         {
-            Position = new Vector2(0, top + rowHeight * (row + 0.5f) - PanelSize.Y / 2),
+            // Children sit relative to the panel's pivot, its top-right corner.
+            Position = new Vector2(-PanelSize.X / 2, top + rowHeight * (row + 0.5f)),
             Size = new Vector2(PanelSize.X - 20, rowHeight - 6),
             Color = name == "leave" ? new Rgba(255, 226, 222) : new Rgba(246, 236, 214),
             CornerRadius = 14,
@@ -77,6 +78,16 @@ public sealed class LudoOptionsUI : Node, IInputLayer
     protected override void OnDestroyed()
     {
         if (Inst == this) Inst = null;
+    }
+
+    protected override void Update(double deltaTime)
+    {
+        // The table went away (the player left): the menu is closed when it comes back.
+        if (_open && Parent is LPlayUI { IsShown: false })
+        {
+            UIEnable(false);
+            _uiRect.Scale = Vector2.Zero;
+        }
     }
 
     /// <summary>Opens or closes the panel.</summary>

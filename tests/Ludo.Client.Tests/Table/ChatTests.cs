@@ -225,6 +225,20 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void Leaving_the_table_takes_the_chat_screen_and_the_menu_with_it()
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 4);
+        f.Table.OnUIClick("menu");
+        var chat = OpenChat(f);
+        f.Send("leaveTable", new JsonObject { ["uid"] = TableFixture.Me });
+        f.RunFor(0.1);
+        Assert.True(chat.IsDestroyed);
+        Assert.False(f.Table.ludoOptions.IsOpen);
+        Assert.Equal(Vector2.Zero, f.Table.ludoOptions._uiRect.Scale);
+    }
+
+    [Fact]
     public void A_line_without_a_message_shows_an_empty_bubble()
     {
         var f = new TableFixture();
