@@ -83,6 +83,9 @@ public sealed class ServerSettingsTests
         { new ServerSettings { MaxConnections = 0 }, "Server:MaxConnections" },
         { new ServerSettings { SendQueueMaxBytes = 1023 }, "Server:SendQueueMaxBytes" },
         { new ServerSettings { WriteTimeoutMs = 0 }, "Server:WriteTimeoutMs" },
+        { new ServerSettings { ChatMaxLength = 0 }, "Server:ChatMaxLength" },
+        { new ServerSettings { ChatBurst = 0 }, "Server:ChatBurst" },
+        { new ServerSettings { ChatRefillSeconds = double.NaN }, "Server:ChatRefillSeconds" },
     };
 
     [Theory]
