@@ -16,7 +16,7 @@ namespace Ludo.Client.Table;
 public sealed class ChatToolTip : Node
 {
     public const double GrowTime = 1, HideAfter = 3, ShrinkTime = 1;
-    public const float FontSize = 18, MaxTextWidth = 250, Padding = 14, TailGap = 6;
+    public const float FontSize = 18, MaxTextWidth = 250, Padding = 14, TailGap = 6, AccentWidth = 8;
     public const int ShownLength = 100;
 
     public readonly Image chatRect;
@@ -27,7 +27,10 @@ public sealed class ChatToolTip : Node
     public readonly int direction;
     public bool isHiding;
 
-    public ChatToolTip(int seatIndex, int direction, bool anchorLeft) : base("ChatToolTip")
+    /// <summary>The seat's colour, as a strip down the bubble's edge nearest the card: whose line it is at a glance.</summary>
+    public readonly Image accent;
+
+    public ChatToolTip(int seatIndex, int direction, bool anchorLeft, Rgba seatColour) : base("ChatToolTip")
     {
         this.seatIndex = seatIndex;
         this.direction = direction;
@@ -35,6 +38,7 @@ public sealed class ChatToolTip : Node
         // The bubble grows out of the corner nearest the name, on the board's side of it.
         chatRect.Pivot = new Vector2(anchorLeft ? 0 : 1, direction < 0 ? 1 : 0);
         chatRect.Scale = Vector2.Zero;
+        accent = chatRect.Add(new Image("Accent", Sprites.Panel) { Color = seatColour, CornerRadius = 3 });
         chatMsg = chatRect.Add(new Label("Message", "", FontSize) { Color = Palette.Ink, Align = TextAlign.Left, Wrap = true, Bold = true });
         chatMsg.PlainText = true;
     }
@@ -48,10 +52,14 @@ public sealed class ChatToolTip : Node
         var measurer = GS.Inst?.Platform.TextMeasurer;
         var room = measurer?.Measure(shown, FontSize, true, MaxTextWidth) ?? new Vector2(MaxTextWidth, FontSize * 1.3f);
         var text = new Vector2(Math.Clamp(room.X, FontSize, MaxTextWidth), Math.Max(room.Y, FontSize * 1.3f));
-        chatRect.Size = text + new Vector2(Padding * 2, Padding * 1.4f);
+        chatRect.Size = text + new Vector2(Padding * 2 + AccentWidth, Padding * 1.4f);
         chatMsg.Size = text;
-        // The label sits at the bubble's centre, whatever corner the bubble grows from.
-        chatMsg.Position = (new Vector2(0.5f) - chatRect.Pivot) * chatRect.Size;
+        // Children sit relative to the corner the bubble grows from; the text leaves room for the strip.
+        var centre = (new Vector2(0.5f) - chatRect.Pivot) * chatRect.Size;
+        float outward = chatRect.Pivot.X == 0 ? -1 : 1;
+        chatMsg.Position = centre - new Vector2(outward * AccentWidth / 2, 0);
+        accent.Size = new Vector2(AccentWidth - 2, chatRect.Size.Y - 14);
+        accent.Position = centre + new Vector2(outward * (chatRect.Size.X / 2 - AccentWidth / 2 - 5), 0);
         Runtime?.Tweens.ScaleTo(chatRect, Vector2.One, GrowTime);
         Runtime?.StartRoutine(Life(), this);
     }

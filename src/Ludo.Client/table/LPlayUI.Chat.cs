@@ -48,7 +48,7 @@ public partial class LPlayUI
         var centre = ToLocal(chatBubbleParent, card.WorldPosition);
         int direction = centre.Y > 0 ? -1 : 1;
         bool left = centre.X < 0;
-        var bubble = chatBubbleParent.Add(new ChatToolTip(si, direction, anchorLeft: left));
+        var bubble = chatBubbleParent.Add(new ChatToolTip(si, direction, anchorLeft: left, SeatColours.Of(seat._playerData.userType)));
         bubble.Position = centre + new Vector2((left ? -1 : 1) * (LSubPlayer.CardSize.X / 2 + 16), direction * (LSubPlayer.CardSize.Y / 2 + ChatToolTip.TailGap));
         bubble.Init(message);
         StackBubbles(si, bubble);

@@ -219,7 +219,7 @@ public sealed class ChatTests
         Assert.True(bubble.chatMsg.Wrap);
         Assert.Equal(cut, bubble.chatMsg.Text.EndsWith(Ludo.Engine.Widgets.Label.Ellipsis));
         Assert.True(bubble.chatMsg.Text.Length <= ChatToolTip.ShownLength);
-        Assert.True(bubble.BubbleSize.X <= ChatToolTip.MaxTextWidth + 2 * ChatToolTip.Padding);
+        Assert.True(bubble.BubbleSize.X <= ChatToolTip.MaxTextWidth + 2 * ChatToolTip.Padding + ChatToolTip.AccentWidth);
         Assert.True(bubble.BubbleSize.Y < 260, $"bubble {bubble.BubbleSize}");
         Assert.True(bubble.BubbleSize.Y > ChatToolTip.FontSize * (cut ? 3 : 1));
     }
@@ -236,6 +236,22 @@ public sealed class ChatTests
         Assert.True(chat.IsDestroyed);
         Assert.False(f.Table.ludoOptions.IsOpen);
         Assert.Equal(Vector2.Zero, f.Table.ludoOptions._uiRect.Scale);
+    }
+
+    [Fact]
+    public void A_refused_line_is_told_in_an_alert_over_the_open_chat()
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 4);
+        var chat = OpenChat(f);
+        const string refusal = "You are sending messages too fast. Please wait a moment.";
+        f.Hub.Respond(new JsonObject { ["en"] = "tableChat", ["data"] = new JsonObject(), ["status"] = "error", ["message"] = refusal });
+        f.RunFor(0.4);
+        var alert = Ludo.Client.Core.AlertUI.Inst!;
+        Assert.Equal(refusal, alert.Message);
+        Assert.Same(alert, f.Hub.Host.Runtime.Input.TopLayer);
+        Assert.False(chat.IsClosing);
+        Assert.Empty(Bubbles(f));
     }
 
     [Fact]
