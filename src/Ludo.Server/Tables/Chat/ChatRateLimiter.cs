@@ -13,8 +13,11 @@ internal sealed class ChatRateLimiter(int burst, TimeSpan refill, TimeProvider t
     private const int SweepAbove = 1024;
 
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private long _nextSweepTicks;
 
     public int Burst { get; } = Math.Max(1, burst);
+    /// <summary>Players with a bucket now.</summary>
+    public int Count => _buckets.Count;
     public TimeSpan Refill { get; } = refill > TimeSpan.Zero ? refill : TimeSpan.FromTicks(1);
 
     /// <summary>Takes one message's token; false when the player has to wait.</summary>
@@ -24,7 +27,7 @@ internal sealed class ChatRateLimiter(int burst, TimeSpan refill, TimeProvider t
         var bucket = _buckets.GetOrAdd(accountId, _ => new Bucket(Burst, now));
         bool taken;
         lock (bucket) taken = bucket.TryTake(now, Burst, Refill);
-        if (_buckets.Count > SweepAbove) Sweep(now);
+        if (_buckets.Count > SweepAbove) MaybeSweep(now);
         return taken;
     }
 
@@ -33,6 +36,16 @@ internal sealed class ChatRateLimiter(int burst, TimeSpan refill, TimeProvider t
     {
         if (!_buckets.TryGetValue(accountId, out var bucket)) return TimeSpan.Zero;
         lock (bucket) return bucket.WaitFor(time.GetUtcNow(), Burst, Refill);
+    }
+
+    /// <summary>At most one sweep per time a bucket takes to fill, so many chatting players do not each pay for one.</summary>
+    private void MaybeSweep(DateTimeOffset now)
+    {
+        var due = Interlocked.Read(ref _nextSweepTicks);
+        if (now.UtcTicks < due) return;
+        var next = (now + Refill * Burst).UtcTicks;
+        if (Interlocked.CompareExchange(ref _nextSweepTicks, next, due) != due) return;
+        Sweep(now);
     }
 
     private void Sweep(DateTimeOffset now)

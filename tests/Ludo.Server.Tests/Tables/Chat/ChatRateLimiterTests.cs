@@ -34,4 +34,17 @@ public sealed class ChatRateLimiterTests
         _clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(_ => limiter.TryTake("asha")));
     }
+
+    [Fact]
+    public void Buckets_that_filled_up_again_are_forgotten_once_there_are_many()
+    {
+        var limiter = new ChatRateLimiter(1, TimeSpan.FromSeconds(1), _clock);
+        for (int i = 0; i < 1100; i++) limiter.TryTake("p" + i);
+        Assert.False(limiter.TryTake("p0"));
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(limiter.TryTake("newcomer")); // sweeps the full buckets away
+        Assert.True(limiter.TryTake("p0"));        // a forgotten player starts with a full bucket, as before
+        Assert.False(limiter.TryTake("p0"));
+        Assert.InRange(limiter.Count, 1, 10);
+    }
 }
