@@ -109,7 +109,19 @@ public sealed class TableChatLoopbackTests
         });
         var started = DateTime.UtcNow;
         await mover.Client.SendRequestAsync("RC", new JsonObject());
-        var rolled = await mover.Client.NextResAsync("RD", TimeSpan.FromSeconds(2));
+        // The mover hears the relayed lines and its roll in whatever order the table sent them.
+        var moverHeard = new List<string>();
+        JsonObject rolled;
+        while (true)
+        {
+            var envelope = await mover.Client.NextResAsync(en => en is "RD" or TableChatRequests.ChatEvent, TimeSpan.FromSeconds(2));
+            if ((string?)envelope["en"] == "RD")
+            {
+                rolled = envelope;
+                break;
+            }
+            moverHeard.Add((string)envelope["data"]!["message"]!);
+        }
         var took = DateTime.UtcNow - started;
         await flood;
         Assert.True(took < TimeSpan.FromSeconds(1), $"the mover waited {took.TotalMilliseconds} ms for the roll");
@@ -131,7 +143,8 @@ public sealed class TableChatLoopbackTests
         Assert.Equal(Flood - 3, refused);
 
         // The other player saw the burst and nothing more, and the round carries on.
-        Assert.Equal(["spam 0", "spam 1", "spam 2"], await Task.WhenAll(Enumerable.Range(0, 3).Select(async _ => (string)(await NextChatAsync(mover))["data"]!["message"]!)));
+        while (moverHeard.Count < 3) moverHeard.Add((string)(await NextChatAsync(mover))["data"]!["message"]!);
+        Assert.Equal(["spam 0", "spam 1", "spam 2"], moverHeard);
         Assert.Equal(mover.Seat, (int)rolled["data"]!["si"]!);
     }
 }
