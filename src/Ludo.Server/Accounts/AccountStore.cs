@@ -31,6 +31,16 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         return created;
     }
 
+    /// <summary>Creates a player's account as the <c>add-user</c> command makes it: the starting chips and bonus chips
+    /// of a new player, registered for play.</summary>
+    /// <exception cref="AccountException">The name is taken (in any letter case) or the name or password is not acceptable.</exception>
+    public Account CreatePlayer(string userName, string password) => Create(new NewAccount(userName, password)
+    {
+        Chips = DatabaseSeeder.DemoChips,
+        BonusChips = DatabaseSeeder.DemoBonusChips,
+        IsGameReg = 1,
+    });
+
     /// <summary>The account whose user name matches <paramref name="userName"/> without regard to case, or null.</summary>
     public Account? FindByUserName(string userName)
     {

@@ -78,6 +78,15 @@ public sealed class TableActor
         return outcome.Task;
     }
 
+    /// <summary>The table as it stands once the messages before this one are handled (what "GT" is built from);
+    /// null when the table has ended.</summary>
+    public Task<TableSnapshot?> SnapshotAsync()
+    {
+        var outcome = new TaskCompletionSource<TableSnapshot?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!Post(new SnapshotRequest(outcome))) outcome.TrySetResult(null);
+        return outcome.Task;
+    }
+
     internal bool Post(TableMessage message) => !_stopped && _mailbox.Writer.TryWrite(message);
 
     /// <summary>Stops the table: its round is refunded and everyone is sent back to the lobby. Completes when the loop has ended.</summary>
@@ -132,6 +141,9 @@ public sealed class TableActor
                 return Join(join, now);
             case RejoinRequest rejoin:
                 return Rejoin(rejoin, now);
+            case SnapshotRequest snapshot:
+                snapshot.Outcome.TrySetResult(_core.Snapshot(now));
+                return true;
             case PlayerRequest request:
                 return PlayerRequest(request, now);
             case ConnectionClosed closed:
@@ -469,6 +481,9 @@ public sealed class TableActor
                 break;
             case RejoinRequest rejoin:
                 rejoin.Outcome.TrySetResult(false);
+                break;
+            case SnapshotRequest snapshot:
+                snapshot.Outcome.TrySetResult(null);
                 break;
         }
     }
