@@ -15,7 +15,7 @@ namespace Ludo.Server.Tables;
 /// Each is checked here (the sign-in, the request's fields, the stake and the balance) and then posted to the
 /// player's table, which answers in its own time. Refusals are "status" "error" answers with a message.
 /// </summary>
-internal sealed class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
+internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
     SignInRegistry signIns, SeatRegistry seats, ILogger<TableRequests> logger)
 {
     public const string JoinEvent = "selectTableAndJoin";
@@ -38,6 +38,8 @@ internal sealed class TableRequests(TableHost tables, LobbyStore lobbyTables, Lo
     {
         router.Register(JoinEvent, JoinAsync);
         router.Register(RejoinEvent, RejoinAsync);
+        router.Register(CreatePrivateEvent, CreatePrivateAsync);
+        router.Register(JoinPrivateEvent, JoinPrivateAsync);
         router.Register(RollEvent, context => Post(context, user => new RollDice(user.AccountId)));
         router.Register(MoveEvent, context => Post(context, user => ReadMove(context.Data, user.AccountId)));
         router.Register(NextRoundEvent, context => Post(context, user => new PlayNextRound(user.AccountId)));
