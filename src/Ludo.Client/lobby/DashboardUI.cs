@@ -91,6 +91,8 @@ public sealed class DashboardUI : Node
         play.Add(new Image("Star", Sprites.Star) { Position = new Vector2(0, -60), Size = new Vector2(76, 76), Color = Palette.Cream });
         play.Add(Ui.Text("PlayTitle", "PLAY NOW", new Vector2(0, 110), new Vector2(480, 64), 52, Palette.Gold, bold: true)).Shadow = true;
         play.Add(Ui.Text("PlaySub", "Pick a stake and race four tokens home", new Vector2(0, 160), new Vector2(500, 30), 20, Palette.Muted));
+        var privateTable = main.Add(Ui.Button("private", "PRIVATE TABLE", new Vector2(0, 248), new Vector2(340, 66), OnUiClick, Sprites.ButtonBlue, Palette.Cream, 26));
+        privateTable.Add(new Image("Lock", Sprites.Lock) { Position = new Vector2(-134, 0), Size = new Vector2(30, 30), Color = Palette.Gold });
     }
 
     protected override void OnEnable()
@@ -156,7 +158,11 @@ public sealed class DashboardUI : Node
                 mainUIObj.SetActive(true);
                 subUIObj.SetActive(false);
                 break;
-            // "store", "private" and "setting" open their popups once those screens exist.
+            case "private":
+                if (_hub.gameStatus == "stop") { ShowStopAlert(); return; }
+                PrivateTableUI.Open(this);
+                break;
+            // "store" and "setting" open their popups once those screens exist.
         }
     }
 
