@@ -16,6 +16,9 @@ public sealed partial class TableHost
     /// <summary>The terms id every private table carries, so that no listed table's matchmaking can meet one.</summary>
     public const string PrivateTermsId = "private";
 
+    public const string NoSuchCodeMessage = "There is no private table with this code. Please check the code and try again.";
+    public const string PrivateTableFullMessage = "This private table is full.";
+
     private readonly ConcurrentDictionary<string, TableActor> _privateTables = new(StringComparer.Ordinal);
 
     /// <summary>Opens a private table under a code no running table has. The creator is not seated yet.</summary>

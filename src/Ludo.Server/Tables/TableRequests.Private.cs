@@ -18,8 +18,8 @@ internal sealed partial class TableRequests
     public const string BadPrivateTableMessage =
         "The private table request is not valid: \"bv\" must be a private stake, \"ms\" 2, 3 or 4 players, \"modeType\" 1, 2 or 4 and \"kukariColor\" 0 to 3.";
     public const string NotAPrivateStakeMessage = "Private tables are played for one of the private stakes only.";
-    public const string NoSuchCodeMessage = "There is no private table with this code. Please check the code and try again.";
-    public const string PrivateTableFullMessage = "This private table is full.";
+    public const string NoSuchCodeMessage = TableHost.NoSuchCodeMessage;
+    public const string PrivateTableFullMessage = TableHost.PrivateTableFullMessage;
     public const string TooManyWrongCodesMessage = "Too many wrong codes. Please try again later.";
 
     /// <summary>Wrong codes one connection may send; beyond that its look-ups are refused, so codes cannot be tried in bulk.</summary>
