@@ -32,6 +32,7 @@ public sealed partial class TableHost
             // The creator sits at seat 0, so the table turns to give them the colour they chose.
             ColourOffset = terms.CreatorColour,
             BotFillAfter = TimeSpan.Zero,
+            PlayersToStart = terms.Seats,
         };
         settings.Validate();
         lock (_privateTables)

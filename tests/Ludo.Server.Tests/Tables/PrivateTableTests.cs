@@ -83,6 +83,23 @@ public sealed class PrivateTableTests
     }
 
     [Fact]
+    public async Task The_round_waits_for_every_friend_the_creator_asked_for()
+    {
+        await using var host = await AccountServer.StartAsync(Settings());
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        await using var mira = await TablePlayer.SignInAsync(host);
+        var code = CodeOf(await AskAsync(asha, TableRequests.CreatePrivateEvent, Create(players: 3)));
+
+        await JoinByCodeAsync(ravi, code);
+        // Asked again, the own table comes back as it stands.
+        Assert.Equal("", (string?)(await JoinByCodeAsync(ravi, code))["data"]!["tst"]);
+
+        await JoinByCodeAsync(mira, code);
+        Assert.Equal("RoundTimerStarted", (string?)(await JoinByCodeAsync(mira, code))["data"]!["tst"]);
+    }
+
+    [Fact]
     public async Task Matchmaking_never_offers_a_private_table()
     {
         await using var host = await AccountServer.StartAsync(Settings());

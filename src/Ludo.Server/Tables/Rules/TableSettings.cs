@@ -13,6 +13,10 @@ public sealed record TableSettings
     /// <summary>Seat k plays colour (offset + k) mod 4. Listed tables use 0; private tables may turn it.</summary>
     public int ColourOffset { get; init; }
 
+    /// <summary>Players seated before the countdown to a round starts: 2 at a listed table (others may still sit
+    /// down during it); a private table waits for every friend its creator asked for.</summary>
+    public int PlayersToStart { get; init; } = 2;
+
     /// <summary>How many tokens a player must bring home to win the round ("modeType": 1, 2 or 4).</summary>
     public int TokensToWin { get; init; } = 4;
 
@@ -65,6 +69,8 @@ public sealed record TableSettings
     public void Validate()
     {
         if (SeatCount is not (2 or 3 or 4)) throw new ArgumentOutOfRangeException(nameof(SeatCount), SeatCount, "must be 2, 3 or 4");
+        if (PlayersToStart < 2 || PlayersToStart > SeatCount)
+            throw new ArgumentOutOfRangeException(nameof(PlayersToStart), PlayersToStart, "must be between 2 and the seat count");
         if (TokensToWin is not (1 or 2 or 4)) throw new ArgumentOutOfRangeException(nameof(TokensToWin), TokensToWin, "must be 1, 2 or 4");
         if (Boot < 0) throw new ArgumentOutOfRangeException(nameof(Boot), Boot, "must not be negative");
         if (CommissionPercent is < 0 or > 100) throw new ArgumentOutOfRangeException(nameof(CommissionPercent), CommissionPercent, "must be between 0 and 100");
