@@ -21,9 +21,11 @@ public sealed partial class TableHost
 
     private readonly ConcurrentDictionary<string, TableActor> _privateTables = new(StringComparer.Ordinal);
 
-    /// <summary>Opens a private table under a code no running table has. The creator is not seated yet.</summary>
-    public TableActor OpenPrivate(PrivateTableTerms terms, TableServices? services = null)
+    /// <summary>Opens a private table under a code no running table has (the creator is not seated yet); null
+    /// while the server is stopping.</summary>
+    public TableActor? OpenPrivate(PrivateTableTerms terms, TableServices? services = null)
     {
+        if (_stopping) return null;
         var lobbyTerms = new LobbyTable(PrivateTermsId, terms.Seats, terms.StakeCents, _settings.PrivateCommission, 0,
             _time.GetUtcNow().ToString("O"));
         var settings = SettingsFor(lobbyTerms) with

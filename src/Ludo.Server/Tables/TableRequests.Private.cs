@@ -55,7 +55,11 @@ internal sealed partial class TableRequests
             context.RespondError(ChipLedger.NotEnoughChipsMessage);
             return;
         }
-        var table = tables.OpenPrivate(terms);
+        if (tables.OpenPrivate(terms) is not { } table)
+        {
+            context.RespondError(TableHost.ServerStoppingMessage);
+            return;
+        }
         var refusal = await table.JoinAsync(player, context.Session).WaitAsync(cancellationToken).ConfigureAwait(false);
         if (refusal is not null)
         {
