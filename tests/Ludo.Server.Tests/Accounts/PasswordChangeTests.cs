@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Tests.Tables;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Accounts;
 
@@ -126,6 +127,39 @@ public sealed class PasswordChangeTests(AccountServerFixture fixture) : IClassFi
         var session = Host.Sessions.Single(s => s.Id == client.SessionId);
         Assert.True(session.IsOpen);
         Assert.False(Host.SignIns.TryGetUser(session, out _));
+    }
+}
+
+/// <summary>A window that signed in with the old password while the change was being worked out.</summary>
+public sealed class PasswordChangeRaceTests
+{
+    [Fact]
+    public async Task A_connection_signed_in_with_the_old_password_during_the_change_is_signed_out_with_multiLogin()
+    {
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { PasswordWorkers = 1 });
+        var (account, password) = host.NewUser();
+        await using var changer = await RawSocketClient.JoinAsync(host);
+        await using var other = await RawSocketClient.JoinAsync(host);
+        await changer.SignInAsync(account.UserName, password);
+
+        // Hold the only hashing worker, so the change waits while the other window signs in.
+        var pool = host.Services.GetRequiredService<PasswordWorkPool>();
+        var release = new ManualResetEventSlim();
+        var held = pool.RunAsync(() => release.Wait(RawSocketClient.DefaultWait));
+        await changer.SendRequestAsync("changePassword", new JsonObject
+        {
+            ["username"] = account.UserName, ["password"] = password, ["newPassword"] = "brand-new-pw",
+        });
+        Assert.True(SpinWait.SpinUntil(() => pool.Queued == 1, RawSocketClient.DefaultWait), "the change did not reach the hashing pool");
+        var otherSession = host.Sessions.Single(s => s.Id == other.SessionId);
+        host.SignIns.SignIn(otherSession, new SignedInUser(account.Id, account.UserId, account.UserName));
+        release.Set();
+        await held;
+
+        Assert.Equal("Your password has been changed.", (string?)(await changer.NextResAsync("changePassword"))["message"]);
+        Assert.Equal("""{"en":"multiLogin","data":{}}""", (await other.NextResAsync("multiLogin")).ToJsonString());
+        Assert.False(host.SignIns.TryGetUser(otherSession, out _));
+        Assert.NotNull(host.Accounts.Verify(account.UserName, "brand-new-pw"));
     }
 }
 
