@@ -25,6 +25,7 @@ public sealed class SettingUI : Node, IInputLayer
     public readonly Node kycOptions;
     public readonly Node soundOnObj;
     public readonly Node vibrateOnObj;
+    private readonly Node _logoutBtn;
     private bool _closing;
 
     private SettingUI(GS hub) : base("SettingUI")
@@ -46,7 +47,7 @@ public sealed class SettingUI : Node, IInputLayer
         Obj.Add(Ui.Button("privacy", "Terms & Conditions", new Vector2(142, 42), new Vector2(270, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
         kycOptions = Obj.Add(new Node("KycOptions") { Position = new Vector2(0, 128) });
         kycOptions.Add(Ui.Button("kyc", "Bank & KYC details", Vector2.Zero, new Vector2(554, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
-        Obj.Add(Ui.Button("logout", "SIGN OUT", new Vector2(0, 218), new Vector2(320, 68), onUIClick, Sprites.ButtonGold, fontSize: 28));
+        _logoutBtn = Obj.Add(Ui.Button("logout", "SIGN OUT", new Vector2(0, 218), new Vector2(320, 68), onUIClick, Sprites.ButtonGold, fontSize: 28));
         Inst = this;
     }
 
@@ -84,7 +85,15 @@ public sealed class SettingUI : Node, IInputLayer
     {
         PopupAnimation.ScaleOpen(Obj);
         ShowSwitches();
-        kycOptions.SetActive(_hub.myProfile.isGameReg == 1);
+        bool kyc = _hub.myProfile.isGameReg == 1;
+        kycOptions.SetActive(kyc);
+        // Without the bank details entry the panel closes up around the sign-out button.
+        if (!kyc)
+        {
+            Obj.Size = PanelSize - new Vector2(0, 88);
+            foreach (var child in Obj.Children) child.Position += new Vector2(0, 44);
+            _logoutBtn.Position -= new Vector2(0, 88);
+        }
         _hub.logSingleAppEvent(SettingsEvent);
     }
 

@@ -57,9 +57,9 @@ public sealed class DashboardUI : Node
         storePlusObj = balance.Add(new Image("StorePlus", Sprites.Circle) { Position = new Vector2(108, 0), Size = new Vector2(34, 34), Color = Palette.Success });
         storePlusObj.Add(Ui.Text("Plus", "+", Vector2.Zero, new Vector2(34, 34), 28, Palette.Cream, bold: true));
         storePlusObj.SetActive(false);
-        var settingBtn = bar.Add(new Button("setting", Sprites.Menu) { Position = new Vector2(-180, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        var settingBtn = bar.Add(new Button("setting", Sprites.Menu) { Position = new Vector2(222, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
         settingBtn.CornerRadius = 26;
-        var contactBtn = bar.Add(new Button("contact", Sprites.User) { Position = new Vector2(-120, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        var contactBtn = bar.Add(new Button("contact", Sprites.User) { Position = new Vector2(288, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
         contactBtn.CornerRadius = 26;
 
         var banner = Add(new BannerMesage(new Vector2(1000, 40)) { Position = new Vector2(0, -252) });
