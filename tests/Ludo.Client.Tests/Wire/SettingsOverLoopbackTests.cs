@@ -31,6 +31,10 @@ public sealed class SettingsOverLoopbackTests
         return SettingUI.Inst!;
     }
 
+    /// <summary>The alerts open in this game (alerts of earlier games in the process may still be about).</summary>
+    private static IEnumerable<AlertUI> Alerts(LiveGame live) =>
+        live.Game.PopupLayer!.Children.OfType<AlertUI>().Where(a => !a.IsDestroyed && !a.IsClosing);
+
     /// <summary>A second window on the same server: its own connection, answers collected as they come.</summary>
     private sealed class OtherWindow : IDisposable
     {
@@ -75,7 +79,7 @@ public sealed class SettingsOverLoopbackTests
         // The answer hides the loader; a success shows nothing else.
         Assert.True(await live.PumpUntil(() => !Preloader.Inst!.IsShowing), "no answer to the change");
         await live.Pump(0.3);
-        Assert.Null(AlertUI.Inst);
+        Assert.Empty(Alerts(live));
         Assert.Null(ChangePasswordUI.Inst);
         Assert.True(live.Game.Dashboard!.IsShown);
         var demo = live.Server.Accounts.FindByUserName("demo")!;
@@ -97,8 +101,9 @@ public sealed class SettingsOverLoopbackTests
         // Back in this window: the old password is refused, the new one signs in (and takes the sign-in back).
         await live.Pump(0.6);
         await SignInByHand(live, "demo", "demo1234");
-        Assert.True(await live.PumpUntil(() => AlertUI.Inst is { IsDestroyed: false }), "the old password was not refused");
-        AlertUI.Inst!.onUIClick("okay");
+        Assert.True(await live.PumpUntil(() => Alerts(live).Any()), "the old password was not refused");
+        Assert.Equal("The user name or password is incorrect.", Alerts(live).Single().Message);
+        Alerts(live).Single().onUIClick("okay");
         await live.Pump(0.5);
         await SignInByHand(live, "demo", NewPassword);
         Assert.True(await live.PumpUntil(() => live.Game.Dashboard!.IsShown && !live.Game.Login!.IsShown), "the new password did not sign in");

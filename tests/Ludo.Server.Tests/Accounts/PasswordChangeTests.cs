@@ -145,7 +145,13 @@ public sealed class PasswordChangeRaceTests
         // Hold the only hashing worker, so the change waits while the other window signs in.
         var pool = host.Services.GetRequiredService<PasswordWorkPool>();
         var release = new ManualResetEventSlim();
-        var held = pool.RunAsync(() => release.Wait(RawSocketClient.DefaultWait));
+        var running = new ManualResetEventSlim();
+        var held = pool.RunAsync(() =>
+        {
+            running.Set();
+            return release.Wait(RawSocketClient.DefaultWait);
+        });
+        Assert.True(running.Wait(RawSocketClient.DefaultWait));
         await changer.SendRequestAsync("changePassword", new JsonObject
         {
             ["username"] = account.UserName, ["password"] = password, ["newPassword"] = "brand-new-pw",
