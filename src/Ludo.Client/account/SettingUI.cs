@@ -144,8 +144,9 @@ public sealed class SettingUI : Node, IInputLayer
         }
     }
 
-    /// <summary>The password change lies under the dashboard, wherever settings was opened from.</summary>
-    private static Node DashboardParent(Node fallback) => Lobby.DashboardUI.Inst is { } dashboard ? dashboard : fallback;
+    /// <summary>The password change lies under the dashboard; at the table, where the dashboard is hidden and would hide
+    /// it too, it lies where settings did.</summary>
+    private static Node DashboardParent(Node fallback) => Lobby.DashboardUI.Inst is { IsShown: true } dashboard ? dashboard : fallback;
 
     private void Close()
     {

@@ -256,6 +256,19 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void At_the_table_the_password_change_opens_where_settings_was_since_the_dashboard_is_hidden()
+    {
+        var f = SignedIn();
+        GS.OpenScreenUI(GS.TableScreen);
+        var table = f.Game.Table!;
+        SettingUI.Open(f.Hub, table);
+        f.Host.RunFor(0.4);
+        SettingUI.Inst!.onUIClick("changepassword");
+        f.Host.Step();
+        Assert.Same(table, ChangePasswordUI.Inst!.Parent);
+    }
+
+    [Fact]
     public void A_refused_change_shows_the_servers_message()
     {
         var f = SignedIn();
