@@ -57,6 +57,10 @@ public sealed class DashboardUI : Node
         storePlusObj = balance.Add(new Image("StorePlus", Sprites.Circle) { Position = new Vector2(108, 0), Size = new Vector2(34, 34), Color = Palette.Success });
         storePlusObj.Add(Ui.Text("Plus", "+", Vector2.Zero, new Vector2(34, 34), 28, Palette.Cream, bold: true));
         storePlusObj.SetActive(false);
+        var settingBtn = bar.Add(new Button("setting", Sprites.Menu) { Position = new Vector2(222, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        settingBtn.CornerRadius = 26;
+        var contactBtn = bar.Add(new Button("contact", Sprites.User) { Position = new Vector2(288, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        contactBtn.CornerRadius = 26;
 
         var banner = Add(new BannerMesage(new Vector2(1000, 40)) { Position = new Vector2(0, -252) });
         bannerMsgs = new[] { banner };
@@ -162,7 +166,13 @@ public sealed class DashboardUI : Node
                 if (_hub.gameStatus == "stop") { ShowStopAlert(); return; }
                 PrivateTableUI.Open(this);
                 break;
-            // "store" and "setting" open their popups once those screens exist.
+            case "setting":
+                Account.SettingUI.Open(_hub, this);
+                break;
+            case "contact":
+                Account.ContactUI.Open(_hub, this);
+                break;
+            // "store" opens its popup once that screen exists.
         }
     }
 

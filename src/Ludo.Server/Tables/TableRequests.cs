@@ -45,6 +45,16 @@ internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTa
         router.Register(NextRoundEvent, context => Post(context, user => new PlayNextRound(user.AccountId)));
         router.Register(TableWire.LeaveEvent, context => Leave(context));
         router.Register(TableWire.WatcherLeaveEvent, context => Leave(context));
+        signIns.SignedOut += (_, e) => ForgetSignedOutConnection(e);
+    }
+
+    /// <summary>A connection signed out by its user (or by a password change) gets no more of the table's events: its
+    /// player counts as away, as after a lost link, and keeps the seat for the next sign-in.</summary>
+    private void ForgetSignedOutConnection(SignedOutEventArgs e)
+    {
+        if (e.Reason is not (SignOutReason.Logout or SignOutReason.PasswordChanged) || e.Session is not { } session) return;
+        if (seats.TryGetTable(e.User.AccountId, out var tableId) && tables.Find(tableId) is { } table)
+            table.Post(new ConnectionClosed(e.User.AccountId, session));
     }
 
     private async Task JoinAsync(RequestContext context, CancellationToken cancellationToken)
