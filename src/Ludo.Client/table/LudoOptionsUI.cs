@@ -20,10 +20,6 @@ public sealed class LudoOptionsUI : Node, IInputLayer
 
     public static LudoOptionsUI? Inst { get; private set; }
 
-    /// <summary>Builds the settings popup the menu opens; set by whoever owns the settings screen. Without it the
-    /// entry opens the quit dialog, whose switches are the same sound and vibration.</summary>
-    public static Func<Node>? settingsTemplate;
-
     public readonly Image _uiRect;
     public readonly List<Node> optionsList = new();
     private readonly Button _dismiss;
@@ -121,7 +117,8 @@ public sealed class LudoOptionsUI : Node, IInputLayer
         switch (name)
         {
             case "tablesetting":
-                OpenSettings();
+                // Settings open on top of the menu, which stays open beneath them.
+                if (hub != null) Account.SettingUI.Open(hub, this);
                 break;
             case "share":
                 if (hub == null) return;
@@ -137,16 +134,5 @@ public sealed class LudoOptionsUI : Node, IInputLayer
                 QuitAlertUI.SendLeave();
                 break;
         }
-    }
-
-    /// <summary>The settings popup on top of the menu, which stays open beneath it.</summary>
-    private void OpenSettings()
-    {
-        if (settingsTemplate != null)
-        {
-            Add(settingsTemplate());
-            return;
-        }
-        if (LPlayUI.Inst is { } table) QuitAlertUI.Open(table);
     }
 }

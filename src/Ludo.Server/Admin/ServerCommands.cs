@@ -108,12 +108,7 @@ internal static class ServerCommands
         var accounts = new AccountStore(database, new PasswordHasher(settings.PasswordIterations));
         try
         {
-            var account = accounts.Create(new NewAccount(userName, password!)
-            {
-                Chips = DatabaseSeeder.DemoChips,
-                BonusChips = DatabaseSeeder.DemoBonusChips,
-                IsGameReg = 1,
-            });
+            var account = accounts.CreatePlayer(userName, password!);
             await output.WriteLineAsync(
                 $"Added user {account.UserName} (userId {account.UserId}, _id {account.Id}, {account.Chips:0.##} chips, {account.BonusChips:0.##} bonus chips) " +
                 $"to {database.FilePath}.").ConfigureAwait(false);

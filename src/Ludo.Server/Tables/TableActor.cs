@@ -14,7 +14,7 @@ namespace Ludo.Server.Tables;
 /// movements to the ledger. Nothing of a table is touched from outside its loop: other code only posts messages
 /// and reads the few numbers the loop publishes for matchmaking.
 /// </summary>
-public sealed class TableActor
+public sealed partial class TableActor
 {
     private readonly Channel<TableMessage> _mailbox = Channel.CreateUnbounded<TableMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TableCore _core;
@@ -30,7 +30,7 @@ public sealed class TableActor
     private volatile bool _stopped;
 
     internal TableActor(TableInfo info, TableSettings settings, TableServices services, ChipLedger ledger, SeatRegistry seats, TimeProvider time,
-        ILogger logger)
+        ILogger logger, TimeSpan? closeEmptyAfter = null)
     {
         Info = info;
         _ledger = ledger;
@@ -39,6 +39,9 @@ public sealed class TableActor
         _logger = logger;
         _core = new TableCore(settings, services, time.GetUtcNow());
         _timer = time.CreateTimer(_ => Post(TimerFired.Instance), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _closeEmptyAfter = closeEmptyAfter;
+        if (closeEmptyAfter is not null)
+            _emptyTimer = time.CreateTimer(_ => Post(EmptyTableCheck.Instance), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         Completion = Task.Run(RunAsync);
     }
 
@@ -78,6 +81,15 @@ public sealed class TableActor
         return outcome.Task;
     }
 
+    /// <summary>The table as it stands once the messages before this one are handled (what "GT" is built from);
+    /// null when the table has ended.</summary>
+    public Task<TableSnapshot?> SnapshotAsync()
+    {
+        var outcome = new TaskCompletionSource<TableSnapshot?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!Post(new SnapshotRequest(outcome))) outcome.TrySetResult(null);
+        return outcome.Task;
+    }
+
     internal bool Post(TableMessage message) => !_stopped && _mailbox.Writer.TryWrite(message);
 
     /// <summary>Stops the table: its round is refunded and everyone is sent back to the lobby. Completes when the loop has ended.</summary>
@@ -111,6 +123,7 @@ public sealed class TableActor
                     if (message is ChatRequest { Pending: { } chatPending }) chatPending.Leave();
                 }
                 Publish();
+                WatchForEmptiness();
             }
         }
         finally
@@ -118,6 +131,7 @@ public sealed class TableActor
             _stopped = true;
             _mailbox.Writer.TryComplete();
             _timer.Dispose();
+            _emptyTimer?.Dispose();
             FailWaitingMessages();
             Ended?.Invoke(this);
         }
@@ -133,6 +147,9 @@ public sealed class TableActor
                 return Join(join, now);
             case RejoinRequest rejoin:
                 return Rejoin(rejoin, now);
+            case SnapshotRequest snapshot:
+                snapshot.Outcome.TrySetResult(_core.Snapshot(now));
+                return true;
             case PlayerRequest request:
                 return PlayerRequest(request, now);
             case ChatRequest chat:
@@ -149,6 +166,8 @@ public sealed class TableActor
             case StopTable stop:
                 Close(stop.Message);
                 return false;
+            case EmptyTableCheck:
+                return !CloseIfStillEmpty(now);
             default:
                 return true;
         }
@@ -314,7 +333,8 @@ public sealed class TableActor
                         foreach (var next in ChipsChanged(userId, balance, now)) queue.Enqueue(next);
                     break;
                 case TableEmptied:
-                    alive = false;
+                    // A table joined by code outlives its last player for a while, so its code still works.
+                    if (_closeEmptyAfter is null) alive = false;
                     break;
             }
         }
@@ -488,6 +508,9 @@ public sealed class TableActor
                 break;
             case RejoinRequest rejoin:
                 rejoin.Outcome.TrySetResult(false);
+                break;
+            case SnapshotRequest snapshot:
+                snapshot.Outcome.TrySetResult(null);
                 break;
         }
     }

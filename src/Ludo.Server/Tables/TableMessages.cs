@@ -20,6 +20,10 @@ internal sealed record JoinRequest(PlayerIdentity Player, IClientSession Session
 /// <see cref="Outcome"/> completes with false when the person is no longer seated here.</summary>
 internal sealed record RejoinRequest(string UserId, IClientSession Session, TaskCompletionSource<bool> Outcome) : TableMessage;
 
+/// <summary>Someone outside the table (the host, an operator's tool) asks for the table as it stands;
+/// <see cref="Outcome"/> completes with null when the table has ended.</summary>
+internal sealed record SnapshotRequest(TaskCompletionSource<TableSnapshot?> Outcome) : TableMessage;
+
 /// <summary>A seated person's connection closed.</summary>
 internal sealed record ConnectionClosed(string UserId, IClientSession Session) : TableMessage;
 

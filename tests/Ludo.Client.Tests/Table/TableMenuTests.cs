@@ -110,17 +110,17 @@ public sealed class TableMenuTests
         f.RunFor(0.4);
         Menu(f).OnUIClick("tablesetting");
         f.RunFor(0.4);
-        var dialog = QuitAlertUI.Inst!;
-        Assert.False(dialog.IsDestroyed);
-        Assert.Same(dialog, f.Hub.Host.Runtime.Input.TopLayer);
+        var settings = Ludo.Client.Account.SettingUI.Inst!;
+        Assert.Same(Menu(f), settings.Parent);
+        Assert.Same(settings, f.Hub.Host.Runtime.Input.TopLayer);
         Assert.Equal(Vector2.One, Menu(f)._uiRect.Scale);
         // Its sound switch acts at once: the next click of the menu is silent.
-        dialog.onUIClick("sound");
+        settings.onUIClick("sound");
         int clicks = f.Hub.Sound.Played.Count;
         Menu(f).OnUIClick("close");
         Assert.Equal(clicks, f.Hub.Sound.Played.Count);
-        dialog.onUIClick("no");
+        settings.onUIClick("close");
         f.RunFor(0.4);
-        Assert.True(dialog.IsDestroyed);
+        Assert.True(settings.IsDestroyed);
     }
 }

@@ -10,22 +10,61 @@ namespace Ludo.Client.Tests.Wire;
 /// <summary>
 /// The game with its real connection, real HTTP and the real local server on a loopback port. The manual clock is
 /// stepped while real network events arrive, so waits of the game run faster than wall time but stay in order.
+/// Several games may play against one server: each runs with its own process-wide state swapped in
+/// (<see cref="Activate"/>), which stepping and pumping do by themselves.
 /// </summary>
 internal sealed class LiveGame : IAsyncDisposable
 {
     public static readonly TimeSpan WireLimit = TimeSpan.FromSeconds(20);
 
-    private LiveGame(LudoServerHost server, ClientSettings settings, Action<PlatformServices>? preparePlatform)
+    /// <summary>The game whose process-wide state is in place now.</summary>
+    private static LiveGame? s_active;
+
+    private readonly GameStatics _statics = new();
+    private readonly bool _ownsServer;
+
+    private LiveGame(LudoServerHost server, ClientSettings settings, Action<PlatformServices>? preparePlatform, bool ownsServer = true)
     {
         Server = server;
         Settings = settings;
+        _ownsServer = ownsServer;
         Http = new HttpClientService(TimeSpan.FromSeconds(5));
         Platform = MemoryPlatform.Create(Http);
         preparePlatform?.Invoke(Platform);
         Transport = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(3), disconnectTimeout: TimeSpan.FromSeconds(1));
         Host = new TestHost(1.0 / 50.0);
         Game = new LudoGame(Host.Runtime, Platform, settings, () => Transport);
+        // The game that was running keeps its state; this one starts from its own.
+        if (s_active is { } previous && previous != this) previous._statics.Capture();
         Game.Start();
+        s_active = this;
+    }
+
+    /// <summary>Puts this game's process-wide state (static instances and events) in place, keeping the other's.</summary>
+    public void Activate()
+    {
+        if (s_active == this) return;
+        s_active?._statics.Capture();
+        _statics.Restore();
+        s_active = this;
+    }
+
+    /// <summary>Another game on the same server as this one, with its own platform (preferences, credentials); its
+    /// disposal leaves the server running.</summary>
+    public Task<LiveGame> JoinSameServerAsync(Action<PlatformServices>? preparePlatform = null)
+    {
+        var baseUrl = Server.BaseAddress.ToString();
+        var settings = new ClientSettings { Encrypt = Settings.Encrypt };
+        settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
+        settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
+        return Task.FromResult(new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory });
+    }
+
+    /// <summary>Runs one frame of this game.</summary>
+    public void Step(double seconds = 0.05)
+    {
+        Activate();
+        Host.Step(seconds);
     }
 
     public LudoServerHost Server { get; private set; }
@@ -92,8 +131,22 @@ internal sealed class LiveGame : IAsyncDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return false;
-            Host.Step(0.05);
+            Step();
             await Task.Delay(10);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames of every game in turn until the condition holds; false when the wall-time limit passes.
+    /// The condition is asked with no particular game active.</summary>
+    public static async Task<bool> PumpAllUntil(IReadOnlyList<LiveGame> games, Func<bool> condition, TimeSpan? limit = null)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? WireLimit);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            foreach (var game in games) game.Step();
+            await Task.Delay(5);
         }
         return true;
     }
@@ -104,17 +157,19 @@ internal sealed class LiveGame : IAsyncDisposable
         double end = Host.Clock.Now + clockSeconds;
         while (Host.Clock.Now < end)
         {
-            Host.Step(0.05);
+            Step();
             await Task.Delay(10);
         }
     }
 
     public async ValueTask DisposeAsync()
     {
+        Activate();
         Game.OnQuit();
         Transport.Dispose();
-        await Server.DisposeAsync();
         Http.Dispose();
+        if (!_ownsServer) return;
+        await Server.DisposeAsync();
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }
