@@ -40,10 +40,16 @@ internal sealed class TablePlayer
     /// <summary>The data of each "userWinner" heard.</summary>
     public IEnumerable<JsonObject> Results => Heard("userWinner");
 
+    /// <summary>The round's result is open on this table (its "userWinner" has been taken up by a frame).</summary>
+    public bool ResultShown => Table.Children.Any(c => c is WinUI { IsDestroyed: false });
+
     /// <summary>Every refusal heard, as "event: message".</summary>
     public IEnumerable<string> Refusals => _heard
         .Where(e => PexUtility.STRING_ParseAndGetValue(e, "status", "") == "error")
         .Select(e => PexUtility.STRING_ParseAndGetValue(e, "en", "") + ": " + PexUtility.STRING_ParseAndGetValue(e, "message", ""));
+
+    /// <summary>The last events heard, one a line (for a failing test's message).</summary>
+    public string LastHeard(int count) => string.Join("\n", _heard.TakeLast(count).Select(e => e.ToJsonString()));
 
     public IEnumerable<JsonObject> Heard(string eventName) => _heard
         .Where(e => PexUtility.STRING_ParseAndGetValue(e, "en", "") == eventName)
