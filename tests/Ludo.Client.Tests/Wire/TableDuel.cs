@@ -141,7 +141,8 @@ internal sealed class TableDuel : IAsyncDisposable
         var expected = TablePlayer.Board(await seated.ServerTable(Server));
         foreach (var p in Players)
             Assert.True(expected.SequenceEqual(p.Board()),
-                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(expected)}");
+                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(expected)}\n" +
+                $"last heard there:\n{p.LastHeard(12)}");
         BoardsCompared++;
     }
 
