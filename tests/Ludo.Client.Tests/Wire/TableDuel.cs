@@ -56,6 +56,8 @@ internal sealed class TableDuel : IAsyncDisposable
             serverSettings: PeopleOnly);
         var b = await a.JoinSameServerAsync(TablePlayer.StoredSession(SecondUser, SecondPassword));
         var duel = new TableDuel(a, new TablePlayer(a), new TablePlayer(b));
+        foreach (var (player, name) in new[] { (duel.Demo, ServerSettings.DefaultDemoUser), (duel.Asha, SecondUser) })
+            player.AccountId = a.Server.Accounts.FindByUserName(name)!.Id;
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Hub.myProfile._id != "")), "the stored sessions did not sign in");
         foreach (var p in duel.Players)
             p.Send("selectTableAndJoin", new JsonObject { ["bv"] = Stake, ["ms"] = 2, ["modeType"] = 4 });
@@ -77,7 +79,7 @@ internal sealed class TableDuel : IAsyncDisposable
                 if (prefs.GetString(key, "") is { Length: > 0 } value) p.Preferences.SetString(key, value);
             if (password != null) p.Credentials.Set(GS.PrefPassword, password);
         });
-        Asha = new TablePlayer(game, movesSoFar);
+        Asha = new TablePlayer(game, movesSoFar) { AccountId = Asha.AccountId };
         return Asha;
     }
 
@@ -146,8 +148,8 @@ internal sealed class TableDuel : IAsyncDisposable
         BoardsCompared++;
     }
 
-    /// <summary>Frames until each game has heard every move the other heard and shows none still under way; false
-    /// when that does not come within a few seconds.</summary>
+    /// <summary>Frames until each game has heard every move the other heard, has the server's answer to each move it
+    /// sent, and shows none still under way; false when that does not come within a few seconds.</summary>
     public async Task<bool> AllMovesShown()
     {
         var watch = Stopwatch.StartNew();
@@ -158,7 +160,7 @@ internal sealed class TableDuel : IAsyncDisposable
             {
                 // A frame takes up what has arrived; a walk it starts then shows.
                 await Frame();
-                if (Players.All(p => p.BoardAtRest && p.MovesHeard == heard)) return true;
+                if (Players.All(p => p.BoardAtRest && p.MovesHeard == heard && p.MovesAnswered >= p.MovesSent)) return true;
             }
             await Frame();
         }
