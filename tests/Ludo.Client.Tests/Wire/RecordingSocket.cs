@@ -27,6 +27,7 @@ internal sealed class RecordingSocket(ISocketIoClient inner) : ISocketIoClient
     }
 
     public bool EmitEmptyObject(string eventName) => inner.EmitEmptyObject(eventName);
+
     public void Disconnect() => inner.Disconnect();
     public void ClearSession() => inner.ClearSession();
     public void Dispose() => inner.Dispose();

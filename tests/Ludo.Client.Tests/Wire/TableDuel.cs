@@ -144,7 +144,7 @@ internal sealed class TableDuel : IAsyncDisposable
         foreach (var p in Players)
             Assert.True(expected.SequenceEqual(p.Board()),
                 $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(expected)}\n" +
-                $"last heard there:\n{p.LastHeard(12)}");
+                $"last heard there:\n{p.LastHeard(12)}\nlast sent: {string.Join(" ", p.Live.Socket.SentRequests.Where(en => en != "hb").TakeLast(8))}");
         BoardsCompared++;
     }
 
