@@ -156,11 +156,13 @@ internal sealed class TableDuel : IAsyncDisposable
         while (watch.Elapsed < TimeSpan.FromSeconds(5))
         {
             int heard = Players[0].MovesHeard;
-            if (Players.All(p => p.MovesHeard == heard))
+            var answered = Players.Select(p => p.MovesAnswered).ToArray();
+            if (Players.All(p => p.MovesHeard == heard && p.MovesAnswered >= p.MovesSent))
             {
-                // A frame takes up what has arrived; a walk it starts then shows.
+                // A frame takes up what has arrived; a walk or a new board it brings shows by the next.
                 await Frame();
-                if (Players.All(p => p.BoardAtRest && p.MovesHeard == heard && p.MovesAnswered >= p.MovesSent)) return true;
+                await Frame();
+                if (Players.Select(p => p.MovesAnswered).SequenceEqual(answered) && Players.All(p => p.BoardAtRest && p.MovesHeard == heard)) return true;
             }
             await Frame();
         }

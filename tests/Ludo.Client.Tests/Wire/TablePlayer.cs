@@ -28,23 +28,30 @@ internal sealed class TablePlayer
         {
             if (payload is not JsonObject envelope) return;
             _heard.Enqueue(envelope);
-            string en = PexUtility.STRING_ParseAndGetValue(envelope, "en", "");
-            var data = envelope["data"] as JsonObject;
-            if (en == "MUK")
-            {
-                Interlocked.Increment(ref _moves);
-                if (PexUtility.INT_ParseAndGetValue(data, "si", -1) == Volatile.Read(ref _seat)) Interlocked.Increment(ref _answers);
-            }
-            if (en == "GT")
-            {
-                // The first snapshot seats the player; a later one answers a move the server did not make (the
-                // move a game offers for a third six) with the table as it stands.
-                if (Interlocked.Increment(ref _snapshots) > 1) Interlocked.Increment(ref _answers);
-                foreach (var p in data?["pi"] as JsonArray ?? [])
-                    if (PexUtility.STRING_ParseAndGetValue(p as JsonObject, "_id", "") == _accountId)
-                        Volatile.Write(ref _seat, PexUtility.INT_ParseAndGetValue(p as JsonObject, "si", -1));
-            }
+            // Counted in the frame that takes the event up (posted work runs in order), so a count never runs ahead
+            // of what the game has shown.
+            live.Host.Runtime.Post(() => Count(envelope));
         });
+    }
+
+    private void Count(JsonObject envelope)
+    {
+        string en = PexUtility.STRING_ParseAndGetValue(envelope, "en", "");
+        var data = envelope["data"] as JsonObject;
+        if (en == "MUK")
+        {
+            Interlocked.Increment(ref _moves);
+            if (PexUtility.INT_ParseAndGetValue(data, "si", -1) == Volatile.Read(ref _seat)) Interlocked.Increment(ref _answers);
+        }
+        if (en == "GT")
+        {
+            // The first snapshot seats the player; a later one answers a move the server did not make (the move a
+            // game offers for a third six) with the table as it stands.
+            if (Interlocked.Increment(ref _snapshots) > 1) Interlocked.Increment(ref _answers);
+            foreach (var p in data?["pi"] as JsonArray ?? [])
+                if (PexUtility.STRING_ParseAndGetValue(p as JsonObject, "_id", "") == _accountId)
+                    Volatile.Write(ref _seat, PexUtility.INT_ParseAndGetValue(p as JsonObject, "si", -1));
+        }
     }
 
     private int _seat = -1;
