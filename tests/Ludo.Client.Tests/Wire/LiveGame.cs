@@ -52,13 +52,13 @@ internal sealed class LiveGame : IAsyncDisposable
 
     /// <summary>Another game on the same server as this one, with its own platform (preferences, credentials); its
     /// disposal leaves the server running.</summary>
-    public Task<LiveGame> JoinSameServerAsync(Action<PlatformServices>? preparePlatform = null)
+    public LiveGame JoinSameServer(Action<PlatformServices>? preparePlatform = null)
     {
         var baseUrl = Server.BaseAddress.ToString();
         var settings = new ClientSettings { Encrypt = Settings.Encrypt };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
-        return Task.FromResult(new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory });
+        return new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory };
     }
 
     /// <summary>Runs one frame of this game.</summary>

@@ -54,7 +54,7 @@ internal sealed class TableDuel : IAsyncDisposable
             preparePlatform: TablePlayer.StoredSession(ServerSettings.DefaultDemoUser, ServerSettings.DefaultDemoPassword),
             prepareServer: s => s.Accounts.CreatePlayer(SecondUser, SecondPassword),
             serverSettings: PeopleOnly);
-        var b = await a.JoinSameServerAsync(TablePlayer.StoredSession(SecondUser, SecondPassword));
+        var b = a.JoinSameServer(TablePlayer.StoredSession(SecondUser, SecondPassword));
         var duel = new TableDuel(a, new TablePlayer(a), new TablePlayer(b));
         foreach (var (player, name) in new[] { (duel.Demo, ServerSettings.DefaultDemoUser), (duel.Asha, SecondUser) })
             player.AccountId = a.Server.Accounts.FindByUserName(name)!.Id;
@@ -73,7 +73,7 @@ internal sealed class TableDuel : IAsyncDisposable
         await old.DisposeAsync();
         var prefs = old.Platform.Preferences;
         var password = old.Platform.Credentials.Get(GS.PrefPassword);
-        var game = await _owner.JoinSameServerAsync(p =>
+        var game = _owner.JoinSameServer(p =>
         {
             foreach (var key in new[] { GS.PrefSession, GS.PrefUserName })
                 if (prefs.GetString(key, "") is { Length: > 0 } value) p.Preferences.SetString(key, value);
