@@ -15,9 +15,9 @@ internal static class QuickRunner
 {
     public static int Run(Assembly assembly, string[] args)
     {
-        string filter = Option(args, "--filter") ?? "*";
-        int warmup = int.Parse(Option(args, "--warmup") ?? "20000");
-        int calls = int.Parse(Option(args, "--calls") ?? "30000");
+        string filter = BenchArgs.Option(args, "--filter") ?? "*";
+        int warmup = int.Parse(BenchArgs.Option(args, "--warmup") ?? "20000");
+        int calls = int.Parse(BenchArgs.Option(args, "--calls") ?? "30000");
         var pattern = new Regex("^" + Regex.Escape(filter).Replace("\\*", ".*").Replace("\\?", ".") + "$", RegexOptions.IgnoreCase);
 
         var cases = assembly.GetTypes()
@@ -97,11 +97,5 @@ internal static class QuickRunner
             result = result.SelectMany(r => values.Select(v => new List<(MemberInfo, object?)>(r) { (member, v) })).ToList();
         }
         return result;
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

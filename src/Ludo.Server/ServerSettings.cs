@@ -120,6 +120,12 @@ public sealed record ServerSettings
     /// <summary>Stakes offered for private tables, comma-separated, e.g. "10,50,100".</summary>
     public string PrivateStakes { get; init; } = DefaultPrivateStakes;
 
+    /// <summary>The house's share, in percent, of the pot of a private table.</summary>
+    public double PrivateCommission { get; init; } = 10;
+
+    /// <summary>Seconds a private table stays open with nobody at it (its code still working) before it closes.</summary>
+    public double PrivateTableEmptySeconds { get; init; } = 300;
+
     /// <summary>Payment switch announced to clients ("isPaytm"): 0 off, 1 on, 2 on without the deposit button.</summary>
     public int PaytmMode { get; init; } = 1;
 
@@ -266,6 +272,9 @@ public sealed record ServerSettings
         if (!double.IsFinite(MinDeposit) || !double.IsFinite(MaxDeposit) || MinDeposit < 0 || MaxDeposit < MinDeposit) throw Bad(nameof(MaxDeposit), "must not be below Server:MinDeposit (and neither may be negative)");
         if (!double.IsFinite(MinWithdraw) || !double.IsFinite(MaxWithdraw) || MinWithdraw < 0 || MaxWithdraw < MinWithdraw) throw Bad(nameof(MaxWithdraw), "must not be below Server:MinWithdraw (and neither may be negative)");
         _ = PrivateStakeList();
+        if (!double.IsFinite(PrivateCommission) || PrivateCommission is < 0 or > 100) throw Bad(nameof(PrivateCommission), "must be between 0 and 100 percent");
+        if (!double.IsFinite(PrivateTableEmptySeconds) || PrivateTableEmptySeconds is < 1 or > 86_400)
+            throw Bad(nameof(PrivateTableEmptySeconds), "must be between 1 and 86400 seconds");
         if (PaytmMode is < 0 or > 2) throw Bad(nameof(PaytmMode), $"must be 0, 1 or 2, not {PaytmMode}");
         if (PasswordWorkers is < 0 or > 256) throw Bad(nameof(PasswordWorkers), $"must be between 0 (a quarter of the cores) and 256, not {PasswordWorkers}");
         if (PasswordQueueLimit is < 1 or > 100_000) throw Bad(nameof(PasswordQueueLimit), $"must be between 1 and 100000, not {PasswordQueueLimit}");

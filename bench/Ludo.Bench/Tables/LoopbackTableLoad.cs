@@ -25,9 +25,9 @@ internal static class LoopbackTableLoad
 
     public static int Run(string[] args)
     {
-        var top = int.Parse(Option(args, "--tables") is { } t && !t.StartsWith("--", StringComparison.Ordinal) ? t : "250");
-        var seconds = double.Parse(Option(args, "--seconds") ?? "10", System.Globalization.CultureInfo.InvariantCulture);
-        var botMs = int.Parse(Option(args, "--bot-ms") ?? "10");
+        var top = int.Parse(BenchArgs.Option(args, "--tables") is { } t && !t.StartsWith("--", StringComparison.Ordinal) ? t : "250");
+        var seconds = double.Parse(BenchArgs.Option(args, "--seconds") ?? "10", System.Globalization.CultureInfo.InvariantCulture);
+        var botMs = int.Parse(BenchArgs.Option(args, "--bot-ms") ?? "10");
         var steps = new[] { 25, 50, 100, top }.Where(n => n <= top).Distinct().ToArray();
         var dataDirectory = Path.Combine(Path.GetTempPath(), "ludo-bench-loopback-tables-" + Guid.NewGuid().ToString("N"));
         var settings = new ServerSettings
@@ -54,7 +54,7 @@ internal static class LoopbackTableLoad
             Console.WriteLine($"Over loopback: one person and three bots a table, bot pauses {botMs}-{3 * botMs} ms, {seconds} s measured per step; " +
                               $"{Environment.ProcessorCount} cores");
             Console.WriteLine($"{"tables",6} {"rc->rd p50",10} {"p99 ms",8} {"max ms",8} {"rolls",7} {"events/s",9} {"cpu ms/s/table",14} {"heap KB/table",13}");
-            var baseline = Heap();
+            var baseline = BenchArgs.SettledHeap();
             foreach (var count in steps)
             {
                 while (players.Count < count)
@@ -74,8 +74,8 @@ internal static class LoopbackTableLoad
                 var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
                 var trips = players.SelectMany(p => p.Trips).OrderBy(x => x).ToArray();
                 var events = players.Sum(p => Interlocked.Read(ref p.Events));
-                var heap = Heap();
-                Console.WriteLine($"{count,6} {Percentile(trips, 0.5),10:0.00} {Percentile(trips, 0.99),8:0.00} {trips.LastOrDefault(),8:0.00} " +
+                var heap = BenchArgs.SettledHeap();
+                Console.WriteLine($"{count,6} {BenchArgs.Percentile(trips, 0.5),10:0.00} {BenchArgs.Percentile(trips, 0.99),8:0.00} {trips.LastOrDefault(),8:0.00} " +
                                   $"{trips.Length,7} {events / elapsed,9:0} {cpu / elapsed / count,14:0.000} {(heap - baseline) / 1024.0 / count,13:0.0}");
             }
         }
@@ -93,21 +93,6 @@ internal static class LoopbackTableLoad
             }
         }
         return 0;
-    }
-
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    private static long Heap()
-    {
-        for (var i = 0; i < 3; i++) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
     }
 
     /// <summary>A person on a bare WebSocket who plays every turn as soon as it comes.</summary>

@@ -34,9 +34,9 @@ internal static class TableLoad
 {
     public static int Run(string[] args)
     {
-        var top = int.Parse(Option(args, "--tables") is { } t && !t.StartsWith("--", StringComparison.Ordinal) ? t : "250");
-        var seconds = double.Parse(Option(args, "--seconds") ?? "10", System.Globalization.CultureInfo.InvariantCulture);
-        var warmup = double.Parse(Option(args, "--warmup") ?? "3", System.Globalization.CultureInfo.InvariantCulture);
+        var top = int.Parse(BenchArgs.Option(args, "--tables") is { } t && !t.StartsWith("--", StringComparison.Ordinal) ? t : "250");
+        var seconds = double.Parse(BenchArgs.Option(args, "--seconds") ?? "10", System.Globalization.CultureInfo.InvariantCulture);
+        var warmup = double.Parse(BenchArgs.Option(args, "--warmup") ?? "3", System.Globalization.CultureInfo.InvariantCulture);
         var steps = new[] { 25, 50, 100, top }.Where(n => n <= top).Distinct().ToArray();
         var dataDirectory = Path.Combine(Path.GetTempPath(), "ludo-bench-tables-" + Guid.NewGuid().ToString("N"));
         var settings = new ServerSettings
@@ -44,8 +44,8 @@ internal static class TableLoad
             Port = 0,
             DataDirectory = dataDirectory,
             PasswordIterations = ServerSettings.MinPasswordIterations,
-            BotDelayMinMs = int.Parse(Option(args, "--bot-ms") ?? "10"),
-            BotDelayMaxMs = 3 * int.Parse(Option(args, "--bot-ms") ?? "10"),
+            BotDelayMinMs = int.Parse(BenchArgs.Option(args, "--bot-ms") ?? "10"),
+            BotDelayMaxMs = 3 * int.Parse(BenchArgs.Option(args, "--bot-ms") ?? "10"),
             TurnSeconds = 5,
             RoundCountdownSeconds = 0.5,
             NextRoundSeconds = 1,
@@ -59,7 +59,7 @@ internal static class TableLoad
                               $"{warmup} s warm-up and {seconds} s measured per step; {Environment.ProcessorCount} cores");
             Console.WriteLine($"{"tables",6} {"rt p50 ms",9} {"rt p99 ms",9} {"rt max ms",9} {"late p50",8} {"late p99",8} {"events/s",9} " +
                               $"{"moves/s",8} {"rounds/s",8} {"cpu ms/s/table",14} {"heap KB/table",13} {"chips",6}");
-            var baseline = Heap();
+            var baseline = BenchArgs.SettledHeap();
             foreach (var count in steps) RunStep(host, terms, count, warmup, seconds, baseline);
         }
         finally
@@ -136,31 +136,16 @@ internal static class TableLoad
         var events = sinks.Sum(s => s.Events) - eventsBefore;
         var moves = sinks.Sum(s => s.Moves) - movesBefore;
         var rounds = sinks.Sum(s => s.Rounds) - roundsBefore;
-        var heap = Heap();
+        var heap = BenchArgs.SettledHeap();
 
         host.Tables.CloseAllAsync("The benchmark step is over.").GetAwaiter().GetResult();
         var chipsAddUp = host.Ledger.TotalInPlay() == total && host.Ledger.OpenPots() == 0;
 
         var tripList = trips.OrderBy(x => x).ToArray();
         var lagList = lags.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{count,6} {Percentile(tripList, 0.5),9:0.00} {Percentile(tripList, 0.99),9:0.00} {tripList.LastOrDefault(),9:0.00} " +
-                          $"{Percentile(lagList, 0.5),8:0.00} {Percentile(lagList, 0.99),8:0.00} {events / elapsed,9:0} {moves / elapsed,8:0} " +
+        Console.WriteLine($"{count,6} {BenchArgs.Percentile(tripList, 0.5),9:0.00} {BenchArgs.Percentile(tripList, 0.99),9:0.00} {tripList.LastOrDefault(),9:0.00} " +
+                          $"{BenchArgs.Percentile(lagList, 0.5),8:0.00} {BenchArgs.Percentile(lagList, 0.99),8:0.00} {events / elapsed,9:0} {moves / elapsed,8:0} " +
                           $"{rounds / elapsed,8:0.00} {cpu / elapsed / count,14:0.000} {(heap - baseline) / 1024.0 / count,13:0.0} {(chipsAddUp ? "same" : "DIFF"),6}");
-    }
-
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    private static long Heap()
-    {
-        for (var i = 0; i < 3; i++) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
     }
 
     /// <summary>A connection that writes each response out as JSON, as the real one does before it sends it, and counts them.</summary>

@@ -32,12 +32,12 @@ internal static class WindowBench
             return 2;
         }
         var repo = RepoRoot();
-        string game = Option(args, "--game") ?? Built(repo, "src/Ludo.Desktop", "Ludo.Desktop.dll");
+        string game = BenchArgs.Option(args, "--game") ?? Built(repo, "src/Ludo.Desktop", "Ludo.Desktop.dll");
         string bare = Built(repo, "bench/Ludo.BareWindow", "Ludo.BareWindow.dll");
         string server = Built(repo, "src/Ludo.Server", "Ludo.Server.dll");
-        double seconds = double.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
-        double warmup = double.Parse(Option(args, "--warmup") ?? "6", CultureInfo.InvariantCulture);
-        var only = (Option(args, "--only") ?? Check).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+        double seconds = double.Parse(BenchArgs.Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        double warmup = double.Parse(BenchArgs.Option(args, "--warmup") ?? "6", CultureInfo.InvariantCulture);
+        var only = (BenchArgs.Option(args, "--only") ?? Check).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
         foreach (var f in new[] { game, bare, server })
             if (!File.Exists(f)) { Console.Error.WriteLine($"Not built: {f} (dotnet build -c Release first)"); return 2; }
 
@@ -249,12 +249,6 @@ internal static class WindowBench
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
         var tfm = new DirectoryInfo(AppContext.BaseDirectory).Name;
         return Path.Combine(repo, project, "bin", configuration, tfm, dll);
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>Follows a window's "loop" and "startup" lines on its standard output.</summary>

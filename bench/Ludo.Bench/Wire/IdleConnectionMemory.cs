@@ -25,8 +25,8 @@ internal static class IdleConnectionMemory
 {
     public static int Run(string[] args)
     {
-        var connections = int.Parse(Option(args, "--connections") ?? "1000");
-        var rounds = int.Parse(Option(args, "--rounds") ?? "3");
+        var connections = int.Parse(BenchArgs.Option(args, "--connections") ?? "1000");
+        var rounds = int.Parse(BenchArgs.Option(args, "--rounds") ?? "3");
         var dataDirectory = Path.Combine(Path.GetTempPath(), "ludo-bench-" + Guid.NewGuid().ToString("N"));
         // Pings far apart, so that the measurement sees idle connections and not a ping round.
         var settings = new ServerSettings
@@ -178,11 +178,5 @@ internal static class IdleConnectionMemory
             await _app.StopAsync();
             await _app.DisposeAsync();
         }
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -57,6 +57,10 @@ public sealed class DashboardUI : Node
         storePlusObj = balance.Add(new Image("StorePlus", Sprites.Circle) { Position = new Vector2(108, 0), Size = new Vector2(34, 34), Color = Palette.Success });
         storePlusObj.Add(Ui.Text("Plus", "+", Vector2.Zero, new Vector2(34, 34), 28, Palette.Cream, bold: true));
         storePlusObj.SetActive(false);
+        var settingBtn = bar.Add(new Button("setting", Sprites.Menu) { Position = new Vector2(222, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        settingBtn.CornerRadius = 26;
+        var contactBtn = bar.Add(new Button("contact", Sprites.User) { Position = new Vector2(288, 0), Size = new Vector2(52, 52), Color = Palette.Cream, OnClick = OnUiClick });
+        contactBtn.CornerRadius = 26;
 
         var banner = Add(new BannerMesage(new Vector2(1000, 40)) { Position = new Vector2(0, -252) });
         bannerMsgs = new[] { banner };
@@ -91,6 +95,8 @@ public sealed class DashboardUI : Node
         play.Add(new Image("Star", Sprites.Star) { Position = new Vector2(0, -60), Size = new Vector2(76, 76), Color = Palette.Cream });
         play.Add(Ui.Text("PlayTitle", "PLAY NOW", new Vector2(0, 110), new Vector2(480, 64), 52, Palette.Gold, bold: true)).Shadow = true;
         play.Add(Ui.Text("PlaySub", "Pick a stake and race four tokens home", new Vector2(0, 160), new Vector2(500, 30), 20, Palette.Muted));
+        var privateTable = main.Add(Ui.Button("private", "PRIVATE TABLE", new Vector2(0, 248), new Vector2(340, 66), OnUiClick, Sprites.ButtonBlue, Palette.Cream, 26));
+        privateTable.Add(new Image("Lock", Sprites.Lock) { Position = new Vector2(-134, 0), Size = new Vector2(30, 30), Color = Palette.Gold });
     }
 
     protected override void OnEnable()
@@ -156,7 +162,17 @@ public sealed class DashboardUI : Node
                 mainUIObj.SetActive(true);
                 subUIObj.SetActive(false);
                 break;
-            // "store", "private" and "setting" open their popups once those screens exist.
+            case "private":
+                if (_hub.gameStatus == "stop") { ShowStopAlert(); return; }
+                PrivateTableUI.Open(this);
+                break;
+            case "setting":
+                Account.SettingUI.Open(_hub, this);
+                break;
+            case "contact":
+                Account.ContactUI.Open(_hub, this);
+                break;
+            // "store" opens its popup once that screen exists.
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Core;
 using Ludo.Client.Widgets;
+using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
 
@@ -11,7 +12,7 @@ namespace Ludo.Client.Lobby;
 /// Setting up a private table: step through the server's private stakes, pick the player count and a token colour,
 /// and see the prize (the whole pot). Play opens the mode picker, which asks the server for the table.
 /// </summary>
-public sealed class LudoSelection : Node
+public sealed class LudoSelection : Node, IInputLayer
 {
     public const string NotEnoughChips = "You have not enough chips!";
     public const double FadeSeconds = 0.3;
@@ -95,6 +96,15 @@ public sealed class LudoSelection : Node
 
     /// <summary>Opens the screen over <paramref name="parent"/> (the private-table chooser's place).</summary>
     public static LudoSelection Open(Node parent) => parent.Add(new LudoSelection());
+
+    bool IInputLayer.IsModal => !_closing;
+
+    /// <summary>Enter plays (opens the mode picker), Escape closes.</summary>
+    void IInputLayer.OnLayerKey(Key key)
+    {
+        if (key == Key.Enter) OnUIClick("ludo");
+        else if (key == Key.Escape) OnUIClick("close");
+    }
 
     private List<double> Stakes => GS.Inst?._config?.privateBetList ?? new List<double>();
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Widgets;
+using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
@@ -13,7 +14,7 @@ namespace Ludo.Client.Lobby;
 /// The mode picker: how many tokens a player must bring home to win. Choosing a mode asks the server for the table
 /// it was prepared for (a private table to create, or a listed table to join); at most one request per picker.
 /// </summary>
-public sealed class ModeUI : Node
+public sealed class ModeUI : Node, IInputLayer
 {
     /// <summary>The modes offered: tokens to bring home (the ones the game server plays).</summary>
     public static readonly int[] Modes = { 1, 2, 4 };
@@ -57,6 +58,15 @@ public sealed class ModeUI : Node
     {
         _detail = detail;
         _choice = null;
+    }
+
+    bool IInputLayer.IsModal => !_closing;
+
+    /// <summary>Enter plays the full game (every token home), Escape closes without asking for anything.</summary>
+    void IInputLayer.OnLayerKey(Key key)
+    {
+        if (key == Key.Enter) onModeTypeChoose(Modes[^1]);
+        else if (key == Key.Escape) onClose();
     }
 
     protected override void OnStart() => Runtime?.Tweens.ScaleTo(_obj, Vector2.One, OpenSeconds, Ease.EaseOutBack);

@@ -34,6 +34,8 @@ internal static class Showcase
         {
             case "countdown": gt["tst"] = "RoundTimerStarted"; gt["Timer"] = 2; break;
             case "waiting": players.RemoveAt(3); players.RemoveAt(2); players.RemoveAt(1); break;
+            // A private table for three, waiting for the last friend, with its code shown to read out.
+            case "privatewait": players.RemoveAt(3); players.RemoveAt(1); gt["ms"] = 3; gt["modeType"] = 2; gt["privateTableCode"] = "K7PM2Q"; break;
             default: gt["tst"] = "RoundStarted"; gt["tos"] = 2; gt["Timer"] = 22; break;
         }
         return gt;

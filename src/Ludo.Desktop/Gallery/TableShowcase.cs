@@ -13,7 +13,10 @@ namespace Ludo.Desktop.Gallery;
 /// The real game with a scripted stand-in for the server, to look at the table screen without a round to play:
 /// <c>--table-showcase</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
 /// local player's turn; the dice answers taps), "countdown", "waiting", "result" (the round result, won), "lost",
-/// "leave" (the leave question), "select" (private stake selection) or "mode" (the mode picker over it).
+/// "leave" (the leave question), "select" (private stake selection), "mode" (the mode picker over it), "private"
+/// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
+/// its code shown) or "lobby" (the dashboard); on the dashboard, "settings", "password" (the password change, with a
+/// failed check) or "contact".
 /// </summary>
 public sealed class TableShowcase : IHostedScene
 {
@@ -49,6 +52,34 @@ public sealed class TableShowcase : IHostedScene
         _server.Send("userLogin", Showcase.Profile());
         yield return Wait.Seconds(0.2);
         _server.Send("tableList", Showcase.TableList());
+        if (_stage is "private" or "code" or "lobby")
+        {
+            if (_stage == "lobby") yield break;
+            _game.Dashboard!.OnUiClick("private");
+            if (_stage == "code")
+            {
+                yield return Wait.Seconds(0.4);
+                PrivateTableUI.Inst?.onUIClick("join");
+                yield return Wait.Seconds(0.4);
+                _runtime.Input.TypeText("K7PM2Q");
+            }
+            yield break;
+        }
+        if (_stage is "settings" or "password" or "contact")
+        {
+            yield return Wait.Seconds(0.6);
+            _game.Dashboard!.OnUiClick(_stage == "contact" ? "contact" : "setting");
+            if (_stage != "password") yield break;
+            yield return Wait.Seconds(0.4);
+            Ludo.Client.Account.SettingUI.Inst?.onUIClick("changepassword");
+            yield return Wait.Seconds(0.5);
+            if (Ludo.Client.Account.ChangePasswordUI.Inst is { } change)
+            {
+                change.changePass_inputFields[0].Text = "secret";
+                change.OnChangepassUIBtnClick("submit"); // shows how a failed check looks
+            }
+            yield break;
+        }
         if (_stage is "select" or "mode")
         {
             var selection = LudoSelection.Open(_game.Dashboard!);

@@ -34,6 +34,7 @@ internal static class AccountServices
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<AvatarEndpoint>();
         services.AddSingleton<AccountRequests>();
+        services.AddSingleton<PasswordChangeRequests>();
         Tables.TableServiceSetup.Add(services);
     }
 
@@ -48,6 +49,7 @@ internal static class AccountServices
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Storage");
         DataFolder.RestrictToUser(database.Directory, logger);
         services.GetRequiredService<AccountRequests>().Register(router);
+        services.GetRequiredService<PasswordChangeRequests>().Register(router);
         Tables.TableServiceSetup.Start(services, router);
         logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
             database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);

@@ -110,6 +110,38 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         return command.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>Replaces the password of account <paramref name="id"/> when <paramref name="currentPassword"/> is its
+    /// password now. The check and the new hash are worked out on <paramref name="pool"/>, and the new hash is stored
+    /// only while the old one is still in place, so two changes at once cannot both succeed on the same password.</summary>
+    /// <exception cref="AccountException">The new password is not acceptable.</exception>
+    /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was checked.</exception>
+    public async Task<PasswordChange> ChangePasswordAsync(string id, string currentPassword, string newPassword, PasswordWorkPool pool,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(currentPassword);
+        ArgumentNullException.ThrowIfNull(pool);
+        if (AccountRules.CheckPassword(newPassword) is { } problem) throw new AccountException("The new password " + problem + ".");
+        string? stored;
+        using (var connection = database.OpenConnection())
+            stored = FindOne(connection, "id = $id", ("$id", id)).Hash;
+        if (stored is null) return PasswordChange.NoAccount;
+        var newHash = await pool.RunAsync(() =>
+            currentPassword.Length <= AccountRules.MaxPasswordLength && PasswordHasher.Verify(currentPassword, stored) ? hasher.Hash(newPassword) : null,
+            cancellationToken).ConfigureAwait(false);
+        if (newHash is null) return PasswordChange.WrongPassword;
+        using (var connection = database.OpenConnection())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE users SET password_hash = $new WHERE id = $id AND password_hash = $old";
+            command.Parameters.AddWithValue("$new", newHash);
+            command.Parameters.AddWithValue("$id", id);
+            command.Parameters.AddWithValue("$old", stored);
+            // No row: the password changed in the meantime, so the one given is no longer the current one.
+            return command.ExecuteNonQuery() == 1 ? PasswordChange.Changed : PasswordChange.WrongPassword;
+        }
+    }
+
     /// <summary>The number of accounts.</summary>
     public int Count()
     {
@@ -197,4 +229,13 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)));
         return (account, reader.GetString(17));
     }
+}
+
+/// <summary>How a password change ended.</summary>
+public enum PasswordChange
+{
+    Changed,
+    /// <summary>The current password given was not the account's.</summary>
+    WrongPassword,
+    NoAccount,
 }

@@ -20,12 +20,17 @@ public enum SignOutReason
 
     /// <summary>The connection closed.</summary>
     ConnectionClosed,
+
+    /// <summary>The user's password was changed on another connection.</summary>
+    PasswordChanged,
 }
 
 /// <summary>A connection was signed out.</summary>
-public sealed class SignedOutEventArgs(string connectionId, SignedInUser user, SignOutReason reason) : EventArgs
+public sealed class SignedOutEventArgs(string connectionId, SignedInUser user, SignOutReason reason, IClientSession? session = null) : EventArgs
 {
     public string ConnectionId { get; } = connectionId;
+    /// <summary>The connection that was signed out.</summary>
+    public IClientSession? Session { get; } = session;
     public SignedInUser User { get; } = user;
     public SignOutReason Reason { get; } = reason;
 }
@@ -113,12 +118,12 @@ public sealed class SignInRegistry
                 if (_byAccount.TryGetValue(current.User.AccountId, out var s) && ReferenceEquals(s, session))
                     _byAccount.Remove(current.User.AccountId);
                 if (current.User.AccountId != user.AccountId)
-                    signedOut.Add(new SignedOutEventArgs(session.Id, current.User, SignOutReason.Replaced));
+                    signedOut.Add(new SignedOutEventArgs(session.Id, current.User, SignOutReason.Replaced, session));
             }
             if (_byAccount.TryGetValue(user.AccountId, out var older) && !ReferenceEquals(older, session))
             {
                 if (_byConnection.Remove(older.Id, out var olderEntry))
-                    signedOut.Add(new SignedOutEventArgs(older.Id, olderEntry.User, SignOutReason.SignedInElsewhere));
+                    signedOut.Add(new SignedOutEventArgs(older.Id, olderEntry.User, SignOutReason.SignedInElsewhere, older));
                 displaced = older;
             }
             _byConnection[session.Id] = (session, user);
@@ -143,7 +148,7 @@ public sealed class SignInRegistry
                 _byAccount.Remove(entry.User.AccountId);
             user = entry.User;
         }
-        Raise([new SignedOutEventArgs(session.Id, user, reason)]);
+        Raise([new SignedOutEventArgs(session.Id, user, reason, session)]);
         return true;
     }
 

@@ -50,6 +50,9 @@ public sealed class LobbyService
         _message = settings.AdminMessage;
     }
 
+    /// <summary>The stakes a private table may be created for ("privateBet" of the configuration).</summary>
+    public IReadOnlyList<double> PrivateStakes => _privateStakes;
+
     /// <summary>The banner message.</summary>
     public string AdminMessage
     {

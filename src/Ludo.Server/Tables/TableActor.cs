@@ -14,7 +14,7 @@ namespace Ludo.Server.Tables;
 /// movements to the ledger. Nothing of a table is touched from outside its loop: other code only posts messages
 /// and reads the few numbers the loop publishes for matchmaking.
 /// </summary>
-public sealed class TableActor
+public sealed partial class TableActor
 {
     private readonly Channel<TableMessage> _mailbox = Channel.CreateUnbounded<TableMessage>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TableCore _core;
@@ -30,7 +30,7 @@ public sealed class TableActor
     private volatile bool _stopped;
 
     internal TableActor(TableInfo info, TableSettings settings, TableServices services, ChipLedger ledger, SeatRegistry seats, TimeProvider time,
-        ILogger logger)
+        ILogger logger, TimeSpan? closeEmptyAfter = null)
     {
         Info = info;
         _ledger = ledger;
@@ -39,6 +39,9 @@ public sealed class TableActor
         _logger = logger;
         _core = new TableCore(settings, services, time.GetUtcNow());
         _timer = time.CreateTimer(_ => Post(TimerFired.Instance), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _closeEmptyAfter = closeEmptyAfter;
+        if (closeEmptyAfter is not null)
+            _emptyTimer = time.CreateTimer(_ => Post(EmptyTableCheck.Instance), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         Completion = Task.Run(RunAsync);
     }
 
@@ -119,6 +122,7 @@ public sealed class TableActor
                     if (message is PlayerRequest { Pending: { } pending }) pending.Leave();
                 }
                 Publish();
+                WatchForEmptiness();
             }
         }
         finally
@@ -126,6 +130,7 @@ public sealed class TableActor
             _stopped = true;
             _mailbox.Writer.TryComplete();
             _timer.Dispose();
+            _emptyTimer?.Dispose();
             FailWaitingMessages();
             Ended?.Invoke(this);
         }
@@ -157,6 +162,8 @@ public sealed class TableActor
             case StopTable stop:
                 Close(stop.Message);
                 return false;
+            case EmptyTableCheck:
+                return !CloseIfStillEmpty(now);
             default:
                 return true;
         }
@@ -308,7 +315,8 @@ public sealed class TableActor
                         foreach (var next in ChipsChanged(userId, balance, now)) queue.Enqueue(next);
                     break;
                 case TableEmptied:
-                    alive = false;
+                    // A table joined by code outlives its last player for a while, so its code still works.
+                    if (_closeEmptyAfter is null) alive = false;
                     break;
             }
         }

@@ -15,7 +15,7 @@ namespace Ludo.Server.Tables;
 /// what it reads of them (a seat count, whether a seat is free) they publish themselves. A join can still meet a
 /// table that filled in the meantime; the table then refuses and the next one is tried.
 /// </summary>
-public sealed class TableHost
+public sealed partial class TableHost
 {
     public const string TableClosedMessage = "This table has just closed. Please choose a table again.";
     public const string TableFullMessage = "This table is full.";
@@ -71,7 +71,7 @@ public sealed class TableHost
         lock (_matchmaking)
         {
             var waiting = _tables.Values
-                .Where(t => t.Info.Terms.Id == terms.Id && t.AcceptsJoins)
+                .Where(t => t.Info.Terms.Id == terms.Id && t.Info.PrivateCode == "" && t.AcceptsJoins)
                 .OrderByDescending(t => t.SeatedCount)
                 .FirstOrDefault();
             return waiting ?? Open(terms);
@@ -80,11 +80,14 @@ public sealed class TableHost
 
     /// <summary>Opens a table of <paramref name="terms"/> (also used by benchmarks and tests).</summary>
     public TableActor Open(LobbyTable terms, TableSettings? settings = null, TableServices? services = null)
+        => Open(terms, "", settings, services);
+
+    private TableActor Open(LobbyTable terms, string privateCode, TableSettings? settings, TableServices? services, TimeSpan? closeEmptyAfter = null)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-        var info = new TableInfo(id, $"Ludo {ChipAmount.Format(terms.StakeCents).Replace(".00", "")} · {terms.Seats} players", "", terms);
+        var info = new TableInfo(id, $"Ludo {ChipAmount.Format(terms.StakeCents).Replace(".00", "")} · {terms.Seats} players", privateCode, terms);
         var actor = new TableActor(info, settings ?? SettingsFor(terms), services ?? ServicesFor(), _ledger, _seats, _time,
-            _loggers.CreateLogger("Ludo.Server.Tables.Table"));
+            _loggers.CreateLogger("Ludo.Server.Tables.Table"), closeEmptyAfter);
         actor.Ended += ended => _tables.TryRemove(new KeyValuePair<string, TableActor>(ended.Id, ended));
         _tables[id] = actor;
         _logger.LogInformation("Table {TableId} opened: stake {Stake}, {Seats} seats", id, ChipAmount.Format(terms.StakeCents), terms.Seats);

@@ -15,7 +15,7 @@ namespace Ludo.Server.Tables;
 /// Each is checked here (the sign-in, the request's fields, the stake and the balance) and then posted to the
 /// player's table, which answers in its own time. Refusals are "status" "error" answers with a message.
 /// </summary>
-internal sealed class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
+internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
     SignInRegistry signIns, SeatRegistry seats, ILogger<TableRequests> logger)
 {
     public const string JoinEvent = "selectTableAndJoin";
@@ -38,11 +38,23 @@ internal sealed class TableRequests(TableHost tables, LobbyStore lobbyTables, Lo
     {
         router.Register(JoinEvent, JoinAsync);
         router.Register(RejoinEvent, RejoinAsync);
+        router.Register(CreatePrivateEvent, CreatePrivateAsync);
+        router.Register(JoinPrivateEvent, JoinPrivateAsync);
         router.Register(RollEvent, context => Post(context, user => new RollDice(user.AccountId)));
         router.Register(MoveEvent, context => Post(context, user => ReadMove(context.Data, user.AccountId)));
         router.Register(NextRoundEvent, context => Post(context, user => new PlayNextRound(user.AccountId)));
         router.Register(TableWire.LeaveEvent, context => Leave(context));
         router.Register(TableWire.WatcherLeaveEvent, context => Leave(context));
+        signIns.SignedOut += (_, e) => ForgetSignedOutConnection(e);
+    }
+
+    /// <summary>A connection signed out by its user (or by a password change) gets no more of the table's events: its
+    /// player counts as away, as after a lost link, and keeps the seat for the next sign-in.</summary>
+    private void ForgetSignedOutConnection(SignedOutEventArgs e)
+    {
+        if (e.Reason is not (SignOutReason.Logout or SignOutReason.PasswordChanged) || e.Session is not { } session) return;
+        if (seats.TryGetTable(e.User.AccountId, out var tableId) && tables.Find(tableId) is { } table)
+            table.Post(new ConnectionClosed(e.User.AccountId, session));
     }
 
     private async Task JoinAsync(RequestContext context, CancellationToken cancellationToken)

@@ -48,7 +48,9 @@ internal sealed class TableDuel : IAsyncDisposable
     public LudoServerHost Server => _owner.Server;
     public int BoardsCompared { get; private set; }
 
-    public static async Task<TableDuel> SeatAsync()
+    /// <summary>Both signed in and seated together: by default both ask for the listed table for two; a
+    /// <paramref name="seat"/> given seats them its own way and returns once both are seated.</summary>
+    public static async Task<TableDuel> SeatAsync(Func<TableDuel, Task>? seat = null)
     {
         var a = await LiveGame.StartAsync(
             preparePlatform: TablePlayer.StoredSession(ServerSettings.DefaultDemoUser, ServerSettings.DefaultDemoPassword),
@@ -59,6 +61,11 @@ internal sealed class TableDuel : IAsyncDisposable
         foreach (var (player, name) in new[] { (duel.Demo, ServerSettings.DefaultDemoUser), (duel.Asha, SecondUser) })
             player.AccountId = a.Server.Accounts.FindByUserName(name)!.Id;
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Hub.myProfile._id != "")), "the stored sessions did not sign in");
+        if (seat != null)
+        {
+            await seat(duel);
+            return duel;
+        }
         foreach (var p in duel.Players)
             p.Send("selectTableAndJoin", new JsonObject { ["bv"] = Stake, ["ms"] = 2, ["modeType"] = 4 });
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Table.gamePlayers.Count == 2)), "the two players were not seated together");

@@ -46,6 +46,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
     private volatile bool _connected;
     private volatile string? _sessionId;
     private readonly EmitQueue _sender;
+    private Task? _lastSend;
     private readonly object[] _emptyObjectArgument = { new JsonObject() };
 
     /// <param name="connectTimeout">how long one attempt may take (default 10 s).</param>
@@ -193,6 +194,7 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         {
             // The empty object is never changed, so one instance serves every emit of it.
             Task send = link.Io.EmitAsync(item.EventName, item.Arguments ?? _emptyObjectArgument);
+            Volatile.Write(ref _lastSend, send);
             if (send.IsCompleted)
             {
                 if (!send.IsCompletedSuccessfully)
@@ -224,6 +226,18 @@ public sealed class SocketIoClientTransport : ISocketIoClient
         {
             // What the caller emitted before closing goes out before the Socket.IO disconnect.
             _sender.Flush();
+            try
+            {
+                // A write the package started may still be on its way: the disconnect must not overtake it. Writes
+                // go out one after another, so the last one ending means all have.
+                var pending = Volatile.Read(ref _lastSend);
+                if (pending is { IsCompleted: false } && !pending.Wait(_disconnectTimeout))
+                    Log("[SocketIO] the last emit was still being written when the disconnect went out");
+            }
+            catch (Exception)
+            {
+                // A failed write is already logged by its own continuation; the disconnect goes on.
+            }
             try
             {
                 var task = link.Io.DisconnectAsync();

@@ -26,7 +26,7 @@ public sealed partial class TableCore
     private void CountdownOver()
     {
         foreach (var gone in _seats.Values.Where(s => !s.IsConnected).ToArray()) Unseat(gone, LeaveReason.Disconnected);
-        if (_seats.Count < 2) { CancelCountdown(); SeatingChanged(); return; }
+        if (_seats.Count < Settings.PlayersToStart) { CancelCountdown(); SeatingChanged(); return; }
         Stage = TableStage.CollectingBoots;
         _stakesAsked = _seats.Values.Select(s => new StakeDue(s.Seat, s.UserId, s.IsBot)).ToArray();
         Emit(new BootCollectionRequested(Settings.Boot, _stakesAsked));

@@ -47,11 +47,11 @@ public sealed partial class TableCore
         switch (Stage)
         {
             case TableStage.WaitingForPlayers:
-                if (_seats.Count >= 2) StartCountdown();
+                if (_seats.Count >= Settings.PlayersToStart) StartCountdown();
                 else ArrangeBotFill();
                 break;
             case TableStage.Countdown:
-                if (_seats.Count < 2) CancelCountdown();
+                if (_seats.Count < Settings.PlayersToStart) CancelCountdown();
                 break;
             case TableStage.RoundOver:
                 if (AllPeopleWantNextRound()) { _pauseEndsAt = null; PauseOver(); }

@@ -6,11 +6,16 @@ namespace Ludo.Server.Tables.Rules;
 /// </summary>
 public sealed record TableSettings
 {
-    /// <summary>2 or 4. A two-seat table uses seats 0 and 2, so its players face each other across the board.</summary>
+    /// <summary>2, 3 or 4. A two-seat table uses seats 0 and 2, so its players face each other across the board; a
+    /// three-seat table (private tables only) leaves seat 3 empty.</summary>
     public int SeatCount { get; init; } = 4;
 
     /// <summary>Seat k plays colour (offset + k) mod 4. Listed tables use 0; private tables may turn it.</summary>
     public int ColourOffset { get; init; }
+
+    /// <summary>Players seated before the countdown to a round starts: 2 at a listed table (others may still sit
+    /// down during it); a private table waits for every friend its creator asked for.</summary>
+    public int PlayersToStart { get; init; } = 2;
 
     /// <summary>How many tokens a player must bring home to win the round ("modeType": 1, 2 or 4).</summary>
     public int TokensToWin { get; init; } = 4;
@@ -50,10 +55,11 @@ public sealed record TableSettings
     /// Headless games set it to let bots play one another at a human pace.</summary>
     public bool BotsPlayWithoutPeople { get; init; }
 
-    /// <summary>The seat numbers in use, in turn order: 0, 1, 2, 3 or 0, 2.</summary>
-    public IReadOnlyList<int> SeatNumbers => SeatCount == 2 ? TwoSeats : FourSeats;
+    /// <summary>The seat numbers in use, in turn order: 0, 1, 2, 3 or 0, 2 (or 0, 1, 2).</summary>
+    public IReadOnlyList<int> SeatNumbers => SeatCount switch { 2 => TwoSeats, 3 => ThreeSeats, _ => FourSeats };
 
     private static readonly int[] TwoSeats = [0, 2];
+    private static readonly int[] ThreeSeats = [0, 1, 2];
     private static readonly int[] FourSeats = [0, 1, 2, 3];
 
     /// <summary>The colour (0 Blue, 1 Yellow, 2 Red, 3 Green) of the tokens at a seat.</summary>
@@ -62,7 +68,9 @@ public sealed record TableSettings
     /// <summary>Throws when the settings cannot make a playable table.</summary>
     public void Validate()
     {
-        if (SeatCount is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(SeatCount), SeatCount, "must be 2 or 4");
+        if (SeatCount is not (2 or 3 or 4)) throw new ArgumentOutOfRangeException(nameof(SeatCount), SeatCount, "must be 2, 3 or 4");
+        if (PlayersToStart < 2 || PlayersToStart > SeatCount)
+            throw new ArgumentOutOfRangeException(nameof(PlayersToStart), PlayersToStart, "must be between 2 and the seat count");
         if (TokensToWin is not (1 or 2 or 4)) throw new ArgumentOutOfRangeException(nameof(TokensToWin), TokensToWin, "must be 1, 2 or 4");
         if (Boot < 0) throw new ArgumentOutOfRangeException(nameof(Boot), Boot, "must not be negative");
         if (CommissionPercent is < 0 or > 100) throw new ArgumentOutOfRangeException(nameof(CommissionPercent), CommissionPercent, "must be between 0 and 100");

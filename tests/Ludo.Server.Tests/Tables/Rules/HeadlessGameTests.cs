@@ -28,6 +28,7 @@ public sealed class HeadlessGameTests
     [InlineData(2, 1, 400)]
     [InlineData(2, 2, 300)]
     [InlineData(2, 4, 150)]
+    [InlineData(3, 4, 100)]
     [InlineData(4, 1, 300)]
     [InlineData(4, 2, 200)]
     [InlineData(4, 4, 100)]
