@@ -61,6 +61,10 @@ public sealed class RestartMidRoundOverLoopbackTests
         Assert.True(await duel.PumpUntil(() => restarted.Heard("GT").Any() && restarted.Table.IsShown && restarted.Table.gamePlayers.Count == 2
                 && restarted.Table.currentTurnType != UserType.None),
             "the restarted game did not come back to its table");
+        // It came back the way a restarted game does: the sign-in named the table and the game asked for it.
+        Assert.NotEqual("", PexUtility.STRING_ParseAndGetValue(restarted.Heard("userLogin").Single(), "tbid", ""));
+        Assert.Contains("RJT", restarted.Live.Socket.SentRequests);
+        Assert.DoesNotContain("selectTableAndJoin", restarted.Live.Socket.SentRequests);
 
         // The round as it stands: the same turn, the dice as the server holds it.
         var turnSeat = restarted.Table.LPlayerList.Single(p => p._playerData.seatIndex == before.TurnSeat);
