@@ -307,6 +307,8 @@ public partial class GS
                 table.waitingPanel.SetActive(false);
                 table.UpdatePotAmount();
                 StartTableRoutine(table.PlayerTurn(PexUtility.INT_ParseAndGetValue(obj, "tos", 0), 0, timer));
+                // The turn's roll may already be made and wait for its move.
+                if (obj.ContainsKey("dv")) table.ResumeRolledValue(obj);
                 break;
             case "winnerDeclare":
                 if (ludoplayerInfoList.Count > 1)

@@ -80,6 +80,27 @@ public partial class LPlayUI
         MoveDiceTo(seat._subPlayer.getDicePosition);
     }
 
+    /// <summary>
+    /// A snapshot taken between the roll of the turn and its move ("dv", the value, beside the round's roll count
+    /// "dn"): the dice shows the value, and on the local player's turn the move is offered as if the value had just
+    /// come, since the server holds the turn for that move and would refuse a second roll. Called once the snapshot's
+    /// turn has started.
+    /// </summary>
+    public void ResumeRolledValue(JsonObject snapshot)
+    {
+        int value = PexUtility.INT_ParseAndGetValue(snapshot, "dv", 0);
+        if (value < 1 || value > 6) return;
+        if (snapshot.ContainsKey("dn"))
+            TrackDiceValue(new JsonObject { ["dn"] = PexUtility.INT_ParseAndGetValue(snapshot, "dn", 0) - 1, ["dv"] = value });
+        if (isMyTurn)
+        {
+            isDiceRolled = true;
+            diceIndicatorObj.SetActive(false);
+            dice.awaitingOwnValue = true;
+        }
+        dice.ShowDiceResult(value);
+    }
+
     /// <summary>Moves the dice to a world position with a short glide.</summary>
     private void MoveDiceTo(Vector2 world)
     {

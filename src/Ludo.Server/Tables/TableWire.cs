@@ -44,7 +44,8 @@ public static class TableWire
         };
     }
 
-    /// <summary>"GT": the whole table at its current stage.</summary>
+    /// <summary>"GT": the whole table at its current stage. During a turn whose roll awaits its move, "dv" is that
+    /// roll's value (its number in the round is "dn" less one).</summary>
     public static ResponseEnvelope Snapshot(TableInfo table, TableSnapshot snapshot, string? message = null)
     {
         var players = new JsonArray();
@@ -70,6 +71,7 @@ public static class TableWire
             data["diceHash"] = hash;
             data["dn"] = snapshot.RollsThisRound;
         }
+        if (snapshot.RolledValue is { } rolled) data["dv"] = rolled;
         return ResponseEnvelope.Ok(SnapshotEvent, data, message);
     }
 

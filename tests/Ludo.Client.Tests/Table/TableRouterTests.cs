@@ -39,6 +39,33 @@ public sealed class TableRouterTests
         Assert.False(f.Seat(0).isProgress);
     }
 
+    /// <summary>A snapshot taken after the roll of a turn and before its move: the value shows; on the local turn its
+    /// move is offered (or made, when only one token can go) and the dice is not offered again.</summary>
+    [Theory]
+    [InlineData(0, new[] { 5, 10, -1, -1 }, 2, false)]
+    [InlineData(0, new[] { 5, -1, -1, -1 }, 0, true)]
+    [InlineData(2, new[] { 5, 10, -1, -1 }, 0, false)]
+    public void A_snapshot_with_the_turns_rolled_value_offers_its_move_instead_of_the_dice(int turnSeat, int[] myTokens, int offered, bool moved)
+    {
+        var f = new TableFixture();
+        var gt = TableFixture.Snapshot(2, TableFixture.Player(TableFixture.Me, 0, 0, dvp: myTokens), TableFixture.Player("b", 2, 2, dvp: [7, -1, -1, -1]));
+        gt["tst"] = "RoundStarted";
+        gt["tos"] = turnSeat;
+        gt["Timer"] = 20;
+        gt["diceHash"] = new string('a', 64);
+        gt["dn"] = 9;
+        gt["dv"] = 3;
+        f.Send("GT", gt);
+        f.Hub.Host.Step();
+
+        Assert.Equal(3, f.Table.dice.steps);
+        Assert.False(f.Table.isDiceEnable);
+        Assert.Equal(offered, f.Table.allPin.Count(p => p.pinIndicatorObj.ActiveSelf));
+        Assert.Equal(moved, f.Requests("MUK").Count == 1);
+        Assert.Empty(f.Requests("RC"));
+        Assert.Equal(3, f.Table.diceLedger.Seen[8]);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]

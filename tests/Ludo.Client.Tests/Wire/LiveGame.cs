@@ -33,7 +33,8 @@ internal sealed class LiveGame : IAsyncDisposable
         preparePlatform?.Invoke(Platform);
         Transport = new SocketIoClientTransport(connectTimeout: TimeSpan.FromSeconds(3), disconnectTimeout: TimeSpan.FromSeconds(1));
         Host = new TestHost(1.0 / 50.0);
-        Game = new LudoGame(Host.Runtime, Platform, settings, () => Transport);
+        Socket = new RecordingSocket(Transport);
+        Game = new LudoGame(Host.Runtime, Platform, settings, () => Socket);
         // The game that was running keeps its state; this one starts from its own.
         if (s_active is { } previous && previous != this) previous._statics.Capture();
         Game.Start();
@@ -51,13 +52,13 @@ internal sealed class LiveGame : IAsyncDisposable
 
     /// <summary>Another game on the same server as this one, with its own platform (preferences, credentials); its
     /// disposal leaves the server running.</summary>
-    public Task<LiveGame> JoinSameServerAsync(Action<PlatformServices>? preparePlatform = null)
+    public LiveGame JoinSameServer(Action<PlatformServices>? preparePlatform = null)
     {
         var baseUrl = Server.BaseAddress.ToString();
         var settings = new ClientSettings { Encrypt = Settings.Encrypt };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
-        return Task.FromResult(new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory });
+        return new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory };
     }
 
     /// <summary>Runs one frame of this game.</summary>
@@ -72,6 +73,8 @@ internal sealed class LiveGame : IAsyncDisposable
     public HttpClientService Http { get; }
     public PlatformServices Platform { get; }
     public SocketIoClientTransport Transport { get; }
+    /// <summary>The connection the game holds: <see cref="Transport"/>, with the requests it sent.</summary>
+    public RecordingSocket Socket { get; }
     public TestHost Host { get; }
     public LudoGame Game { get; }
     public GS Hub => Game.Hub!;

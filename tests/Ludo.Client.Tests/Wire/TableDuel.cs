@@ -56,8 +56,10 @@ internal sealed class TableDuel : IAsyncDisposable
             preparePlatform: TablePlayer.StoredSession(ServerSettings.DefaultDemoUser, ServerSettings.DefaultDemoPassword),
             prepareServer: s => s.Accounts.CreatePlayer(SecondUser, SecondPassword),
             serverSettings: PeopleOnly);
-        var b = await a.JoinSameServerAsync(TablePlayer.StoredSession(SecondUser, SecondPassword));
+        var b = a.JoinSameServer(TablePlayer.StoredSession(SecondUser, SecondPassword));
         var duel = new TableDuel(a, new TablePlayer(a), new TablePlayer(b));
+        foreach (var (player, name) in new[] { (duel.Demo, ServerSettings.DefaultDemoUser), (duel.Asha, SecondUser) })
+            player.AccountId = a.Server.Accounts.FindByUserName(name)!.Id;
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Hub.myProfile._id != "")), "the stored sessions did not sign in");
         if (seat != null)
         {
@@ -78,13 +80,13 @@ internal sealed class TableDuel : IAsyncDisposable
         await old.DisposeAsync();
         var prefs = old.Platform.Preferences;
         var password = old.Platform.Credentials.Get(GS.PrefPassword);
-        var game = await _owner.JoinSameServerAsync(p =>
+        var game = _owner.JoinSameServer(p =>
         {
             foreach (var key in new[] { GS.PrefSession, GS.PrefUserName })
                 if (prefs.GetString(key, "") is { Length: > 0 } value) p.Preferences.SetString(key, value);
             if (password != null) p.Credentials.Set(GS.PrefPassword, password);
         });
-        Asha = new TablePlayer(game, movesSoFar);
+        Asha = new TablePlayer(game, movesSoFar) { AccountId = Asha.AccountId };
         return Asha;
     }
 
@@ -148,23 +150,26 @@ internal sealed class TableDuel : IAsyncDisposable
         var expected = TablePlayer.Board(await seated.ServerTable(Server));
         foreach (var p in Players)
             Assert.True(expected.SequenceEqual(p.Board()),
-                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(expected)}");
+                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(expected)}\n" +
+                $"last heard there:\n{p.LastHeard(12)}\nlast sent: {string.Join(" ", p.Live.Socket.SentRequests.Where(en => en != "hb").TakeLast(8))}");
         BoardsCompared++;
     }
 
-    /// <summary>Frames until each game has heard every move the other heard and shows none still under way; false
-    /// when that does not come within a few seconds.</summary>
+    /// <summary>Frames until each game has heard every move the other heard, has the server's answer to each move it
+    /// sent, and shows none still under way; false when that does not come within a few seconds.</summary>
     public async Task<bool> AllMovesShown()
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(5))
         {
             int heard = Players[0].MovesHeard;
-            if (Players.All(p => p.MovesHeard == heard))
+            var answered = Players.Select(p => p.MovesAnswered).ToArray();
+            if (Players.All(p => p.MovesHeard == heard && p.MovesAnswered >= p.MovesSent))
             {
-                // A frame takes up what has arrived; a walk it starts then shows.
+                // A frame takes up what has arrived; a walk or a new board it brings shows by the next.
                 await Frame();
-                if (Players.All(p => p.BoardAtRest && p.MovesHeard == heard)) return true;
+                await Frame();
+                if (Players.Select(p => p.MovesAnswered).SequenceEqual(answered) && Players.All(p => p.BoardAtRest && p.MovesHeard == heard)) return true;
             }
             await Frame();
         }

@@ -17,6 +17,8 @@ internal sealed class TablePlayer
     private readonly ConcurrentQueue<JsonObject> _heard = new();
     private int _moves;
 
+    private int _answers, _snapshots;
+
     /// <param name="movesBefore">moves relayed at this table before this game started listening (a restarted game).</param>
     public TablePlayer(LiveGame live, int movesBefore = 0)
     {
@@ -26,9 +28,43 @@ internal sealed class TablePlayer
         {
             if (payload is not JsonObject envelope) return;
             _heard.Enqueue(envelope);
-            if (PexUtility.STRING_ParseAndGetValue(envelope, "en", "") == "MUK") Interlocked.Increment(ref _moves);
+            // Counted in the frame that takes the event up (posted work runs in order), so a count never runs ahead
+            // of what the game has shown.
+            live.Host.Runtime.Post(() => Count(envelope));
         });
     }
+
+    private void Count(JsonObject envelope)
+    {
+        string en = PexUtility.STRING_ParseAndGetValue(envelope, "en", "");
+        var data = envelope["data"] as JsonObject;
+        if (en == "MUK")
+        {
+            Interlocked.Increment(ref _moves);
+            if (PexUtility.INT_ParseAndGetValue(data, "si", -1) == Volatile.Read(ref _seat)) Interlocked.Increment(ref _answers);
+        }
+        if (en == "GT")
+        {
+            // The first snapshot seats the player; a later one answers a move the server did not make (the move a
+            // game offers for a third six) with the table as it stands.
+            if (Interlocked.Increment(ref _snapshots) > 1) Interlocked.Increment(ref _answers);
+            foreach (var p in data?["pi"] as JsonArray ?? [])
+                if (PexUtility.STRING_ParseAndGetValue(p as JsonObject, "_id", "") == _accountId)
+                    Volatile.Write(ref _seat, PexUtility.INT_ParseAndGetValue(p as JsonObject, "si", -1));
+        }
+    }
+
+    private int _seat = -1;
+    private volatile string _accountId = "";
+
+    /// <summary>The account this player signs in as (known before the game hears its table).</summary>
+    public string AccountId { get => _accountId; set => _accountId = value; }
+
+    /// <summary>Moves this game sent.</summary>
+    public int MovesSent => Live.Socket.SentRequests.Count(en => en == "MUK");
+
+    /// <summary>This game's moves the server has answered: relayed, or set right with a snapshot.</summary>
+    public int MovesAnswered => Volatile.Read(ref _answers);
 
     public LiveGame Live { get; }
     public LPlayUI Table => Live.Game.Table!;
@@ -40,10 +76,16 @@ internal sealed class TablePlayer
     /// <summary>The data of each "userWinner" heard.</summary>
     public IEnumerable<JsonObject> Results => Heard("userWinner");
 
+    /// <summary>The round's result is open on this table (its "userWinner" has been taken up by a frame).</summary>
+    public bool ResultShown => Table.Children.Any(c => c is WinUI { IsDestroyed: false });
+
     /// <summary>Every refusal heard, as "event: message".</summary>
     public IEnumerable<string> Refusals => _heard
         .Where(e => PexUtility.STRING_ParseAndGetValue(e, "status", "") == "error")
         .Select(e => PexUtility.STRING_ParseAndGetValue(e, "en", "") + ": " + PexUtility.STRING_ParseAndGetValue(e, "message", ""));
+
+    /// <summary>The last events heard, one a line (for a failing test's message).</summary>
+    public string LastHeard(int count) => string.Join("\n", _heard.TakeLast(count).Select(e => e.ToJsonString()));
 
     public IEnumerable<JsonObject> Heard(string eventName) => _heard
         .Where(e => PexUtility.STRING_ParseAndGetValue(e, "en", "") == eventName)

@@ -20,7 +20,7 @@ public sealed class TwoPlayersOverLoopbackTests
         string demoId = demo.Hub.myProfile._id, ashaId = asha.Hub.myProfile._id;
         long demoBefore = Total(demoId), ashaBefore = Total(ashaId), houseBefore = ledger.HouseBalance();
 
-        Assert.True(await duel.PlayUntil(() => duel.Players.All(p => p.Results.Any()), seconds: 30),
+        Assert.True(await duel.PlayUntil(() => duel.Players.All(p => p.ResultShown), seconds: 30),
             $"the round did not end for both after {duel.BoardsCompared} turns");
         Assert.All(duel.Players, p => Assert.Empty(p.Refusals));
         Assert.True(duel.BoardsCompared >= 10, $"only {duel.BoardsCompared} turns");
@@ -32,10 +32,10 @@ public sealed class TwoPlayersOverLoopbackTests
         Assert.Equal(TableStage.RoundOver, after.Stage);
         Assert.All(after.Players.Single(p => p.UserId == winners[0]).TokenPositions, t => Assert.Equal(BoardRules.Home, t));
         // The last move is shown to its end on both tables, which then match the server's.
-        Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.BoardAtRest), 5), "the last move did not end");
+        Assert.True(await duel.AllMovesShown(), "the last move did not end");
         foreach (var p in duel.Players)
             Assert.True(TablePlayer.Board(after).SequenceEqual(p.Board()),
-                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(TablePlayer.Board(after))}");
+                $"{p.Hub.myProfile.userName} shows {TablePlayer.Show(p.Board())}\nthe server has {TablePlayer.Show(TablePlayer.Board(after))}\n{p.LastHeard(8)}");
 
         // Both stakes went into the pot; the pot less the commission went to the winner, the commission to the house.
         var result = demo.Results.Single();

@@ -126,7 +126,7 @@ public sealed partial class TableCore
         return new TableSnapshot(
             Stage, name, timer, TurnSeat, Settings.Boot, Pot, Settings.SeatCount, Settings.TokensToWin, Settings.TurnTime,
             countdownLeft, turnLeft, RoundNumber, Stage == TableStage.WaitingForPlayers ? null : _dice?.Hash,
-            _dice?.RollsDrawn ?? 0, Players);
+            _dice?.RollsDrawn ?? 0, Players, Stage == TableStage.Playing ? _pendingDice : null);
     }
 
     private void AdvanceTo(DateTimeOffset now)

@@ -4,6 +4,8 @@ namespace Ludo.Server.Tables.Rules;
 /// The whole table at one moment, from which the host builds "GT". <see cref="StageName"/> is the "tst" value
 /// and <see cref="Timer"/> the "Timer" value the clients expect for that stage: during the countdown the
 /// seconds already counted (clients show ten less it), during play the seconds left in the current turn.
+/// <see cref="RolledValue"/> is the value the player whose turn it is has rolled and not yet moved by (null before
+/// the roll), so that a player who comes back to the table in that moment can still make the move.
 /// </summary>
 public sealed record TableSnapshot(
     TableStage Stage,
@@ -20,7 +22,8 @@ public sealed record TableSnapshot(
     int RoundNumber,
     string? DiceHash,
     int RollsThisRound,
-    IReadOnlyList<SeatView> Players)
+    IReadOnlyList<SeatView> Players,
+    int? RolledValue = null)
 {
     /// <summary>"tst" while the round's countdown runs (and while the boots are collected).</summary>
     public const string CountdownStageName = "RoundTimerStarted";

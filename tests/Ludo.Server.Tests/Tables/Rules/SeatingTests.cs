@@ -200,4 +200,18 @@ public sealed class SeatingTests
 
         Assert.Equal(("winnerDeclare", 5d), (snapshot.StageName, snapshot.Timer));
     }
+
+    [Fact]
+    public void The_snapshot_of_a_turn_holds_its_roll_until_the_move_is_made()
+    {
+        var table = PlayingTable.Start([6, 2]);
+        Assert.Null(table.Core.Snapshot(table.Now).RolledValue);
+
+        table.Send(new RollDice("ann"));
+        var rolled = table.Core.Snapshot(table.Now);
+        Assert.Equal((6, 1), (rolled.RolledValue, rolled.RollsThisRound));
+
+        table.Send(new MoveToken("ann", 0, null, null, null));
+        Assert.Null(table.Core.Snapshot(table.Now).RolledValue);
+    }
 }
