@@ -18,6 +18,9 @@ public sealed class StandInOtpGateway(IVerifiedNumbers verified, TimeProvider cl
     public static readonly TimeSpan SendWindow = TimeSpan.FromHours(1);
     public const int InboxSize = 50;
     private const int MaxNumberDigits = 15;
+    /// <summary>Numbers kept at most; past it the ones with nothing still pending or counted are forgotten, so a flood of
+    /// made-up numbers cannot fill the memory.</summary>
+    private const int MaxNumbersKept = 10_000;
 
     public const string SentMessage = "OTP sent successfully";
     public const string VerifiedMessage = "OTP verified success";
@@ -46,7 +49,12 @@ public sealed class StandInOtpGateway(IVerifiedNumbers verified, TimeProvider cl
         string code;
         lock (_gate)
         {
-            if (!_sends.TryGetValue(mobile, out var sends)) _sends[mobile] = sends = new Queue<DateTimeOffset>();
+            if (_sends.Count >= MaxNumbersKept) Prune(now);
+            if (!_sends.TryGetValue(mobile, out var sends))
+            {
+                if (_sends.Count >= MaxNumbersKept) return new OtpAnswer(false, TooManySendsMessage);
+                _sends[mobile] = sends = new Queue<DateTimeOffset>();
+            }
             while (sends.Count > 0 && now - sends.Peek() >= SendWindow) sends.Dequeue();
             if (sends.Count >= MaxSendsPerWindow) return new OtpAnswer(false, TooManySendsMessage);
             sends.Enqueue(now);
@@ -82,6 +90,17 @@ public sealed class StandInOtpGateway(IVerifiedNumbers verified, TimeProvider cl
         }
         verified.MarkVerified(mobile);
         return new OtpAnswer(true, VerifiedMessage);
+    }
+
+    private void Prune(DateTimeOffset now)
+    {
+        foreach (var (number, sends) in _sends.ToList())
+        {
+            while (sends.Count > 0 && now - sends.Peek() >= SendWindow) sends.Dequeue();
+            if (sends.Count == 0) _sends.Remove(number);
+        }
+        foreach (var (number, pending) in _pending.ToList())
+            if (now >= pending.ExpiresAt) _pending.Remove(number);
     }
 
     private static bool IsNumber(string? mobile) =>
