@@ -85,6 +85,29 @@ public sealed class ConnectionTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task Requests_sent_just_before_the_client_leaves_are_still_handled()
+    {
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings);
+        var busy = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var notes = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        host.Router.Register("busy", async (_, _) => await busy.Task);
+        host.Router.Register("note", context => notes.Enqueue(context.Data["tag"]!.GetValue<string>()));
+        var client = await RawSocketClient.JoinAsync(host);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.Sessions.Single().Closed += (_, _) => closed.TrySetResult();
+
+        // The handler is still busy with the first request when the second one and the leave arrive.
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"busy","data":{}}"""));
+        await client.EmitAsync("req", JsonNode.Parse("""{"en":"note","data":{"tag":"left a note"}}"""));
+        await client.SendAsync("41");
+        await client.DisposeAsync();
+        busy.SetResult();
+
+        await closed.Task.WaitAsync(RawSocketClient.DefaultWait);
+        Assert.Equal(["left a note"], notes.ToArray());
+    }
+
+    [Fact]
     public async Task A_handler_that_closes_its_own_session_and_waits_does_not_hold_up_the_close()
     {
         // A close timeout far longer than the test: the handler's wait must not be what ends it.

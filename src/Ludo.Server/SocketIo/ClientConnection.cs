@@ -143,13 +143,14 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
         finally
         {
             _transportEnded.TrySetResult();
-            _lifetime.Cancel();
             _incoming.Writer.TryComplete();
             _joinTimer?.Dispose();
-            // The handler still running is cancelled and given the close timeout to finish, so that Closed observers
-            // see its work done; it is not waited for longer, as it may be awaiting this very close.
+            // What the client sent before it closed is still handled (a "leave" followed by a disconnect, say), within
+            // the close timeout, so that Closed observers see that work done; then whatever still runs is cancelled. It
+            // is not waited for longer, as it may be awaiting this very close.
             if (dispatcher is not null && !dispatcher.IsCompleted)
                 await Task.WhenAny(dispatcher, Task.Delay(TimeSpan.FromMilliseconds(_settings.CloseTimeoutMs), _time)).ConfigureAwait(false);
+            _lifetime.Cancel();
             var reason = _transport.CloseReason;
             ConnectionLog.Closed(_logger, Id, RemoteEndPoint ?? "unknown", reason, _time.GetElapsedTime(_openedAt).TotalSeconds);
             try
@@ -228,7 +229,6 @@ public sealed class ClientConnection : IRequestSession, IEngineIoHandler
         {
             await foreach (var packet in _incoming.Reader.ReadAllAsync(cancellationToken).ConfigureAwait(false))
             {
-                if (!IsOpen) continue;
                 try
                 {
                     if (packet.ArgumentProblem is { } problem)
