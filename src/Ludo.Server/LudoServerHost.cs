@@ -183,7 +183,8 @@ public sealed class LudoServerHost : IAsyncDisposable
             if (SocketIoEndpoint.Matches(context.Request.Path))
                 await endpoint.HandleAsync(context).ConfigureAwait(false);
             else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
-                     await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
+                     await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<Sms.SmsEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
                 return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -69,6 +69,7 @@ public sealed record ServerSettings
     /// <summary>Log payloads (with passwords masked) and protocol-level traffic.</summary>
     public bool DebugLog { get; init; }
 
+    public const string DefaultSmsAuthKey = "4kQ9xT2mV7pL1cN8rB3yF6hJd";
     public const string DefaultDemoUser = "demo";
     public const string DefaultDemoPassword = "demo1234";
     public const int DefaultPasswordIterations = 600_000;
@@ -195,6 +196,17 @@ public sealed record ServerSettings
     public const double DefaultTurnSeconds = 30;
 
     /// <summary>The clock of the sign-in limits; the system clock unless a test gives its own.</summary>
+    /// <summary>The SMS service's authentication key that the one-time-password requests must carry; the default is the
+    /// key the game client ships with.</summary>
+    public string SmsAuthKey { get; init; } = DefaultSmsAuthKey;
+
+    /// <summary>Which SMS gateway sends the one-time passwords: "StandIn" (the local test-mode service that keeps the
+    /// codes in its loopback-only inbox page instead of sending them).</summary>
+    public string SmsGateway { get; init; } = "StandIn";
+
+    /// <summary>Clock of the one-time passwords and their verifications (tests); the host's clock when null.</summary>
+    internal TimeProvider? SmsClock { get; init; }
+
     internal TimeProvider? SignInClock { get; init; }
 
     public const int DefaultPasswordQueueLimit = 64;
@@ -254,6 +266,9 @@ public sealed record ServerSettings
     {
         _ = ResolveListenAddress();
         if (Port is < 0 or > 65535) throw Bad(nameof(Port), $"must be between 0 and 65535, not {Port}");
+        if (string.IsNullOrEmpty(SmsAuthKey)) throw Bad(nameof(SmsAuthKey), "must not be empty");
+        if (!string.Equals(SmsGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
+            throw Bad(nameof(SmsGateway), $"must be \"StandIn\" (the only gateway built in), not \"{SmsGateway}\"");
         if (PingIntervalMs <= 0) throw Bad(nameof(PingIntervalMs), "must be a positive number of milliseconds");
         if (PingTimeoutMs <= 0) throw Bad(nameof(PingTimeoutMs), "must be a positive number of milliseconds");
         if (ConnectTimeoutMs <= 0) throw Bad(nameof(ConnectTimeoutMs), "must be a positive number of milliseconds");

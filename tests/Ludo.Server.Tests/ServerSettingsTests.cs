@@ -86,6 +86,8 @@ public sealed class ServerSettingsTests
         { new ServerSettings { ChatMaxLength = 0 }, "Server:ChatMaxLength" },
         { new ServerSettings { ChatBurst = 0 }, "Server:ChatBurst" },
         { new ServerSettings { ChatRefillSeconds = double.NaN }, "Server:ChatRefillSeconds" },
+        { new ServerSettings { SmsAuthKey = "" }, "Server:SmsAuthKey" },
+        { new ServerSettings { SmsGateway = "Msg91" }, "Server:SmsGateway" },
     };
 
     [Theory]

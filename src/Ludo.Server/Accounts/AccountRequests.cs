@@ -99,7 +99,13 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             return;
         }
         limiter.RecordSuccess(accountKey);
+        CompleteSignIn(context, account, password);
+    }
 
+    /// <summary>Signs the connection in as <paramref name="account"/> and answers with "userLogin" (profile,
+    /// configuration, the table still held), then sends the lobby: the end of a sign-in and of a registration alike.</summary>
+    internal void CompleteSignIn(RequestContext context, Account account, string password)
+    {
         var displaced = signIns.SignIn(context.Session, new SignedInUser(account.Id, account.UserId, account.UserName));
         if (displaced is not null)
         {
@@ -128,7 +134,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             ["password"] = password,
         };
         if (seats.TryGetTable(account.Id, out var tableId)) answer["tbid"] = tableId;
-        context.Respond(answer);
+        context.Session.SendResponse(ResponseEnvelope.Ok(LoginEvent, answer));
         lobby.SendLobby(context.Session, account);
     }
 
@@ -182,7 +188,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
     private static bool IsBrokenText(JsonNode node) =>
         node is JsonValue value && value.GetValueKind() == JsonValueKind.String && !IsText(node, out _);
 
-    private static bool IsText(JsonNode node, out string text)
+    internal static bool IsText(JsonNode node, out string text)
     {
         text = "";
         if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String) return false;

@@ -33,7 +33,12 @@ internal static class AccountServices
         services.AddSingleton(sp => AdminToken.Load(settings, sp.GetRequiredService<LudoDatabase>().Directory));
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<AvatarEndpoint>();
+        services.AddSingleton<Sms.IVerifiedNumbers>(sp => new Sms.VerifiedNumbers(settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
+        services.AddSingleton<Sms.IOtpGateway>(sp => new Sms.StandInOtpGateway(sp.GetRequiredService<Sms.IVerifiedNumbers>(),
+            settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILogger<Sms.StandInOtpGateway>>()));
+        services.AddSingleton<Sms.SmsEndpoint>();
         services.AddSingleton<AccountRequests>();
+        services.AddSingleton<RegistrationRequests>();
         services.AddSingleton<PasswordChangeRequests>();
         Tables.TableServiceSetup.Add(services);
     }
@@ -50,6 +55,7 @@ internal static class AccountServices
         DataFolder.RestrictToUser(database.Directory, logger);
         services.GetRequiredService<AccountRequests>().Register(router);
         services.GetRequiredService<PasswordChangeRequests>().Register(router);
+        services.GetRequiredService<RegistrationRequests>().Register(router);
         Tables.TableServiceSetup.Start(services, router);
         logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
             database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);

@@ -58,6 +58,32 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         return FindOne(connection, "id = $id", ("$id", id)).Account;
     }
 
+    /// <summary>The first account registered with the mobile number <paramref name="mobile"/> (as stored, without dial
+    /// code), or null; an empty number belongs to no account.</summary>
+    public Account? FindByMobile(string mobile)
+    {
+        ArgumentNullException.ThrowIfNull(mobile);
+        if (mobile.Length == 0) return null;
+        using var connection = database.OpenConnection();
+        return FindOne(connection, "mobile = $mobile ORDER BY created_at, id LIMIT 1", ("$mobile", mobile)).Account;
+    }
+
+    /// <summary><see cref="SetPassword"/> with the hash worked out on <paramref name="pool"/>.</summary>
+    /// <exception cref="AccountException">The password is not acceptable.</exception>
+    /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was changed.</exception>
+    public async Task<bool> ResetPasswordAsync(string id, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        if (AccountRules.CheckPassword(password) is { } problem) throw new AccountException("The password " + problem + ".");
+        var hash = await pool.RunAsync(() => hasher.Hash(password), cancellationToken).ConfigureAwait(false);
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE users SET password_hash = $hash WHERE id = $id";
+        command.Parameters.AddWithValue("$hash", hash);
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteNonQuery() == 1;
+    }
+
     /// <summary>The account when <paramref name="password"/> is its password; null for a wrong password
     /// and for an unknown user alike, after the same amount of work.</summary>
     public Account? Verify(string userName, string password)
