@@ -18,6 +18,7 @@ public sealed class CountryCell : Button, IListRow
     public CountryCell(float width) : base("CountryCell")
     {
         Size = new Vector2(width, RowHeight);
+        Position = new Vector2(width / 2, 0); // the list sets only the height; rows are centred across it
         Color = Palette.IndigoLight;
         CornerRadius = 10;
         OnClick = _ => onCountrySelectClick();

@@ -28,8 +28,8 @@ public sealed class CountrySelection : Node, IInputLayer
         _hub = hub;
         Ui.FullScreen(this);
         Position = Vector2.Zero;
-        Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true }).Pivot = Vector2.Zero;
-        Obj = Add(Ui.Panel("Obj", Ui.ScreenCentre, new Vector2(520, 620), Palette.Indigo, 28, sprite: Sprites.Panel));
+        Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true });
+        Obj = Add(Ui.Panel("Obj", Vector2.Zero, new Vector2(520, 620), Palette.Indigo, 28, sprite: Sprites.Panel));
         Obj.Scale = Vector2.Zero;
         Obj.Add(Ui.Text("Title", "Choose your country", new Vector2(0, -272), new Vector2(420, 44), 30, Palette.Gold, bold: true)).Shadow = true;
         Obj.Add(new Button("close", Sprites.Close) { Position = new Vector2(222, -272), Size = new Vector2(44, 44), Color = Palette.Muted, CornerRadius = 22, OnClick = _ => closeSelection() });

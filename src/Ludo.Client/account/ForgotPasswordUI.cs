@@ -41,7 +41,7 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
         Position = Vector2.Zero;
         _UI = Add(new FadeGroup("UI") { Size = Ui.ScreenSize, Alpha = 0 });
         _UI.Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true });
-        var card = _UI.Add(Ui.Panel("Card", Ui.ScreenCentre, new Vector2(600, 600), Palette.Indigo, 32, sprite: Sprites.Panel));
+        var card = _UI.Add(Ui.Panel("Card", Vector2.Zero, new Vector2(600, 600), Palette.Indigo, 32, sprite: Sprites.Panel));
         card.Add(Ui.Text("Title", "Forgot password?", new Vector2(0, -250), new Vector2(480, 50), 36, Palette.Gold, bold: true)).Shadow = true;
         card.Add(new Button("close", Sprites.Close) { Position = new Vector2(256, -250), Size = new Vector2(48, 48), Color = Palette.Muted, CornerRadius = 24, OnClick = OnForgotClick });
         var hint = card.Add(Ui.Text("Hint", "Enter the mobile number of your account. We will text you a code to set a new password.", new Vector2(0, -160), new Vector2(480, 70), 20, Palette.Cream));

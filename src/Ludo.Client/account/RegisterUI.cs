@@ -47,7 +47,7 @@ public sealed class RegisterUI : Node, IInputLayer
         Position = Vector2.Zero;
         _UI = Add(new FadeGroup("UI") { Size = Ui.ScreenSize, Alpha = 0 });
         _UI.Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true });
-        var card = _UI.Add(Ui.Panel("Card", Ui.ScreenCentre, new Vector2(800, 640), Palette.Indigo, 32, sprite: Sprites.Panel));
+        var card = _UI.Add(Ui.Panel("Card", Vector2.Zero, new Vector2(800, 640), Palette.Indigo, 32, sprite: Sprites.Panel));
         card.Add(Ui.Text("Title", "Create your account", new Vector2(0, -272), new Vector2(600, 50), 36, Palette.Gold, bold: true)).Shadow = true;
         card.Add(new Button("close", Sprites.Close) { Position = new Vector2(356, -272), Size = new Vector2(48, 48), Color = Palette.Muted, CornerRadius = 24, OnClick = OnRegisterClick });
 
