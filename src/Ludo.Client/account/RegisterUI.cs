@@ -54,12 +54,13 @@ public sealed class RegisterUI : Node, IInputLayer
         (string Name, string Label, string Hint, Vector2 At, bool Secret)[] fields =
         {
             ("UserName", "User name", "Pick a user name", new(-185, -175), false),
-            ("FirstName", "First name", "Your first name", new(-185, -85), false),
-            ("LastName", "Last name", "Your last name", new(185, -85), false),
-            ("Email", "E-mail", "name@example.com", new(185, -175), false),
+            ("FirstName", "First name", "Your first name", new(185, -175), false),
+            ("LastName", "Last name", "Your last name", new(-185, -85), false),
+            ("Email", "E-mail", "name@example.com", new(185, -85), false),
             ("Mobile", "Mobile number", "Without the country code", new(-135, 5), false),
             ("Password", "Password", "At least 8 characters", new(185, 5), true),
         };
+        // Laid out in reading order, so Tab walks the fields as they are read.
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];

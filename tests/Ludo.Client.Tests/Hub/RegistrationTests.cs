@@ -267,6 +267,24 @@ public sealed class RegistrationTests
     }
 
     [Fact]
+    public void Escape_first_hides_the_code_panel_then_closes_the_form_and_enter_verifies()
+    {
+        var (f, sms) = Started();
+        var r = AtCodePanel(f);
+        var layer = (Ludo.Engine.Input.IInputLayer)r;
+        r._inputFields[RegisterUI.Otp].Text = "123456";
+        layer.OnLayerKey(Ludo.Engine.Input.Key.Enter);
+        f.Host.RunFor(0.1);
+        Assert.Equal(2, sms.Posted.Count);
+        layer.OnLayerKey(Ludo.Engine.Input.Key.Escape);
+        Assert.False(r.verifyObj.ActiveSelf);
+        Assert.NotNull(RegisterUI.Inst);
+        layer.OnLayerKey(Ludo.Engine.Input.Key.Escape);
+        f.Host.RunFor(0.4);
+        Assert.Null(RegisterUI.Inst);
+    }
+
+    [Fact]
     public void An_accepted_sign_in_removes_the_registration_screen()
     {
         var (f, _) = Started();
