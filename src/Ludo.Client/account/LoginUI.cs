@@ -62,7 +62,11 @@ public sealed class LoginUI : Node
             login_redLineObjs[i] = marker;
         }
         card.Add(Ui.Button("login", "SIGN IN", new Vector2(0, 150), new Vector2(420, 68), OnLoginClick, fontSize: 28));
-        var terms = card.Add(new Button("terms") { Position = new Vector2(0, 222), Size = new Vector2(440, 36), Color = Rgba.Transparent, OnClick = _ => onPolicyClick() });
+        var forgot = card.Add(new Button("forgot") { Position = new Vector2(110, 96), Size = new Vector2(200, 30), Color = Rgba.Transparent, OnClick = OnLoginClick });
+        forgot.Add(Ui.Text("ForgotText", "<color=#F6BE3E>Forgot password?</color>", Vector2.Zero, new Vector2(200, 28), 18, Palette.Muted, TextAlign.Right));
+        var register = card.Add(new Button("register") { Position = new Vector2(0, 200), Size = new Vector2(420, 32), Color = Rgba.Transparent, OnClick = OnLoginClick });
+        register.Add(Ui.Text("RegisterText", "New here? <color=#F6BE3E>Create an account</color>", Vector2.Zero, new Vector2(420, 30), 19, Palette.Cream));
+        var terms = card.Add(new Button("terms") { Position = new Vector2(0, 236), Size = new Vector2(440, 36), Color = Rgba.Transparent, OnClick = _ => onPolicyClick() });
         terms.Add(Ui.Text("TermsText", "By signing in you agree to our <color=#F6BE3E>Terms & Conditions</color>", Vector2.Zero, new Vector2(440, 32), 17, Palette.Muted));
 
         Inst = this;
@@ -150,7 +154,14 @@ public sealed class LoginUI : Node
                 }
                 PexLogin();
                 break;
-            // Password recovery and registration open their own screens once those exist.
+            case "forgot":
+                BlurFields();
+                ForgotPasswordUI.Open(_hub, this);
+                break;
+            case "register":
+                BlurFields();
+                RegisterUI.Open(_hub, this);
+                break;
         }
     }
 
@@ -199,6 +210,8 @@ public sealed class LoginUI : Node
     /// <summary>Leaves sign-in for the dashboard after an accepted sign-in.</summary>
     public void LoadDashboard()
     {
+        RegisterUI.Inst?.Destroy();
+        ForgotPasswordUI.Inst?.Destroy();
         Preloader.Inst?.DisablePreloader();
         GS.OpenScreenUI(GS.DashboardScreen);
     }

@@ -96,8 +96,17 @@ public sealed class ClientSettings
         set => _termsUrl = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
-    /// <summary>Base address of the SMS one-time-password service.</summary>
-    public string SmsBaseUrl { get; set; } = "https://sms.ludo.invalid/";
+    private string? _smsBaseUrl;
+
+    /// <summary>
+    /// Base address of the SMS one-time-password service; unless set, the selected deployment's HTTP base, where the
+    /// local server answers the same paths with its own stand-in.
+    /// </summary>
+    public string SmsBaseUrl
+    {
+        get => _smsBaseUrl ?? HttpBase;
+        set => _smsBaseUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
 
     /// <summary>SMS service key used when the server's configuration carries none.</summary>
     public string SmsAuthKey { get; set; } = Config.BuiltInAuthKey;

@@ -46,9 +46,13 @@ public partial class GS
         switch (en)
         {
             case "validateForgot":
+                ForgotPasswordUI.Inst?.onForgotVerifySuccess();
+                break;
             case "userForgot":
+                ForgotPasswordUI.Inst?.PasswodUpdateSuccess();
+                break;
             case "validateRegister":
-                // Registration and password recovery react here once those screens exist.
+                RegisterUI.Inst?.onRegisterVerifySuccess();
                 break;
             case "paytmBlcUpdate":
                 OnBalanceUpdate(data, message);

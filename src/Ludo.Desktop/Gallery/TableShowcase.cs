@@ -17,7 +17,8 @@ namespace Ludo.Desktop.Gallery;
 /// bubbles at the seats), "select" (private stake selection), "mode" (the mode picker over it), "private"
 /// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
 /// its code shown) or "lobby" (the dashboard); on the dashboard, "settings", "password" (the password change, with a
-/// failed check) or "contact".
+/// failed check) or "contact"; over the sign-in screen, "register", "registercode", "country", "forgot" or
+/// "forgotcode".
 /// </summary>
 public sealed class TableShowcase : IHostedScene
 {
@@ -50,6 +51,12 @@ public sealed class TableShowcase : IHostedScene
     private IEnumerator Script()
     {
         yield return Wait.Seconds(0.3);
+        if (_stage is "register" or "registercode" or "country" or "forgot" or "forgotcode")
+        {
+            var accountStage = AccountStage();
+            while (accountStage.MoveNext()) yield return accountStage.Current;
+            yield break;
+        }
         _server.Send("userLogin", Showcase.Profile());
         yield return Wait.Seconds(0.2);
         _server.Send("tableList", Showcase.TableList());
@@ -107,6 +114,48 @@ public sealed class TableShowcase : IHostedScene
         {
             yield return Wait.Seconds(1.5);
             _server.Send("userWinner", Showcase.Result(won: _stage == "result"));
+        }
+    }
+
+    /// <summary>The registration form (half filled, one failed check), its code panel, the country picker with a
+    /// search typed, or password recovery and its code panel, all over the sign-in screen.</summary>
+    private IEnumerator AccountStage()
+    {
+        var login = _game.Login!;
+        yield return Wait.Until(() => login.IsShown);
+        yield return Wait.Seconds(0.6);
+        if (_stage is "forgot" or "forgotcode")
+        {
+            login.OnLoginClick("forgot");
+            yield return Wait.Seconds(0.5);
+            var forgot = Ludo.Client.Account.ForgotPasswordUI.Inst!;
+            forgot._inputFields[0].Text = "9876543210";
+            if (_stage == "forgotcode")
+            {
+                forgot.mobileNumber = "919876543210";
+                forgot.onForgotVerificationComplete();
+                forgot._inputFields[1].Text = "482913";
+                forgot._inputFields[2].Text = "new-pass-1";
+                forgot.OnForgotVerifyClick("submit"); // the confirmation is missing: shows a failed check
+            }
+            yield break;
+        }
+        login.OnLoginClick("register");
+        yield return Wait.Seconds(0.5);
+        var register = Ludo.Client.Account.RegisterUI.Inst!;
+        string[] values = { "asha_rao", "Asha", "Rao", "asha@example", "9876543210" };
+        for (int i = 0; i < values.Length; i++) register._inputFields[i].Text = values[i];
+        if (_stage == "register") register.OnRegisterClick("register"); // the e-mail fails its check
+        if (_stage == "registercode")
+        {
+            register.mobileNumber = "919876543210";
+            register.onRegisterVerificationComplete();
+        }
+        if (_stage == "country")
+        {
+            register.OnRegisterClick("country");
+            yield return Wait.Seconds(0.5);
+            _runtime.Input.TypeText("an");
         }
     }
 

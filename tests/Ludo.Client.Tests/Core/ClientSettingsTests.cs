@@ -37,7 +37,7 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.True(s.StartLocalServer);
         Assert.Equal("http://127.0.0.1:47310/ping", s.ReachabilityUrl);
         Assert.Equal("http://127.0.0.1:47310/termsandconditions", s.TermsUrl);
-        Assert.StartsWith("https://", s.SmsBaseUrl);
+        Assert.Equal("http://127.0.0.1:47310/", s.SmsBaseUrl);
         Assert.Equal(Config.BuiltInAuthKey, s.SmsAuthKey);
         Assert.Equal(Config.BuiltInTemplateId, s.SmsTemplateId);
         Assert.InRange(s.ChatMessages.Count, 6, 12);
