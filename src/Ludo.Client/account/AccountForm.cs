@@ -21,6 +21,14 @@ internal static class AccountForm
         return input;
     }
 
+    /// <summary>The "send the code again" link under a code panel; it reports "resent" to <paramref name="onClick"/>.</summary>
+    public static Button ResendLink(Node parent, float y, Action<string> onClick)
+    {
+        var resent = parent.Add(new Button("resent") { Position = new Vector2(0, y), Size = new Vector2(340, 36), Color = Rgba.Transparent, OnClick = onClick });
+        resent.Add(Ui.Text("ResentText", "Didn't get it? <color=#F6BE3E>Send again</color>", Vector2.Zero, new Vector2(340, 32), 19, Palette.Muted));
+        return resent;
+    }
+
     /// <summary>Removes leading and trailing space characters (only the space) and writes the text back.</summary>
     public static void TrimSpaces(TextInput input)
     {

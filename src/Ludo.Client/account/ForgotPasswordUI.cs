@@ -80,8 +80,7 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
             _inputFields[index] = input;
         }
         verifyObj.Add(Ui.Button("submit", "RESET PASSWORD", new Vector2(0, 170), new Vector2(400, 64), OnForgotVerifyClick, fontSize: 26));
-        var resent = verifyObj.Add(new Button("resent") { Position = new Vector2(0, 238), Size = new Vector2(340, 34), Color = Rgba.Transparent, OnClick = OnForgotVerifyClick });
-        resent.Add(Ui.Text("ResentText", "Didn't get it? <color=#F6BE3E>Send again</color>", Vector2.Zero, new Vector2(340, 30), 19, Palette.Muted));
+        AccountForm.ResendLink(verifyObj, 238, OnForgotVerifyClick);
         verifyObj.SetActive(false);
         Inst = this;
     }

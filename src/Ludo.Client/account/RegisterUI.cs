@@ -98,8 +98,7 @@ public sealed class RegisterUI : Node, IInputLayer
         otp.Submitted += _ => OnRegisterVerifyClick("next");
         _inputFields[Otp] = otp;
         verifyObj.Add(Ui.Button("next", "VERIFY", new Vector2(0, 90), new Vector2(340, 64), OnRegisterVerifyClick, fontSize: 28));
-        var resent = verifyObj.Add(new Button("resent") { Position = new Vector2(0, 160), Size = new Vector2(340, 36), Color = Rgba.Transparent, OnClick = OnRegisterVerifyClick });
-        resent.Add(Ui.Text("ResentText", "Didn't get it? <color=#F6BE3E>Send again</color>", Vector2.Zero, new Vector2(340, 32), 19, Palette.Muted));
+        AccountForm.ResendLink(verifyObj, 160, OnRegisterVerifyClick);
         verifyObj.SetActive(false);
         Inst = this;
     }
