@@ -90,6 +90,8 @@ public sealed class PlatformServices
     public required IHttpService Http { get; init; }
     public required IDeviceInfo Device { get; init; }
     public required IAppEvents AppEvents { get; init; }
+    /// <summary>Embedded page views; a host without a browser (a test) keeps the in-memory default.</summary>
+    public IWebViewFactory WebViews { get; init; } = new MemoryWebViewFactory();
     /// <summary>A host that cannot be quit from inside (a test) keeps the default, which only counts the requests.</summary>
     public IAppLifetime Lifetime { get; init; } = new RecordingAppLifetime();
     /// <summary>A host without fonts of its own (a test) keeps the default, which guesses from character counts.</summary>
