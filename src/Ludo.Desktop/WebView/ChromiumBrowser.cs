@@ -166,7 +166,12 @@ public sealed class ChromiumBrowser : IDisposable
             try
             {
                 if (!IsStale(dir)) continue;
-                Directory.Delete(dir, recursive: true);
+                // Two games starting at once may sweep the same folder together: what the other took is no failure.
+                for (int attempt = 0; attempt < 3 && Directory.Exists(dir); attempt++)
+                {
+                    try { Directory.Delete(dir, recursive: true); }
+                    catch (IOException) when (attempt < 2) { }
+                }
                 deleted++;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
