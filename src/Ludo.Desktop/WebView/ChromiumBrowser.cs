@@ -130,11 +130,22 @@ public sealed class ChromiumBrowser : IDisposable
         try
         {
             var browser = await Puppeteer.LaunchAsync(options).ConfigureAwait(false);
+            bool late;
             lock (_gate)
             {
-                _process = browser.Process;
-                _profile = profile;
+                late = _disposed;
+                if (!late)
+                {
+                    _process = browser.Process;
+                    _profile = profile;
+                }
                 Launches++;
+            }
+            if (late)
+            {
+                // The game ended while the browser was starting: it ends too.
+                Reap(KillNow(browser.Process), profile);
+                throw new ObjectDisposedException(nameof(ChromiumBrowser));
             }
             browser.Disconnected += (_, _) => OnDisconnected(browser);
             _log($"page view browser started in {watch.ElapsedMilliseconds} ms (process {browser.Process?.Id})");
@@ -297,6 +308,13 @@ public sealed class ChromiumBrowser : IDisposable
         }
     }
 
+    private static Process? KillNow(Process? p)
+    {
+        try { if (p != null && !HasExited(p)) p.Kill(entireProcessTree: true); }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        return p;
+    }
+
     private static bool HasExited(Process p)
     {
         try { return p.HasExited; }
@@ -321,12 +339,7 @@ public sealed class ChromiumBrowser : IDisposable
             _launch = null;
         }
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
-        if (process != null)
-        {
-            try { if (!HasExited(process)) process.Kill(entireProcessTree: true); }
-            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        }
-        Reap(process, profile);
+        Reap(KillNow(process), profile);
         try { _shutdown.Wait(ExitWait); }
         catch (AggregateException) { }
     }
