@@ -43,6 +43,24 @@ public sealed class ChromiumWebViewTests : IClassFixture<PageViewFixture>
         view.Destroy();
     }
 
+    [SkippableTheory]
+    [InlineData("location.href = 'about:blank'")]
+    [InlineData("location.href = '/plain?success=1'")]
+    public void A_navigation_the_page_makes_itself_is_reported_as_started_and_loaded(string script)
+    {
+        ChromiumHere.Require();
+        var (view, r) = _h.Open();
+        view.Load(_pages.Base + "form?leaving");
+        _h.PumpUntil(() => r.Loaded.Count > 0, "the first page");
+        view.EvaluateJS(script);
+        _h.PumpUntil(() => r.Loaded.Count > 1, "the page the script went to");
+        var target = script.Contains("about:blank") ? "about:blank" : _pages.Base + "plain?success=1";
+        Assert.Equal(target, r.Loaded[1]);
+        Assert.Equal(target, r.Started[^1]);
+        Assert.Empty(r.Errors);
+        view.Destroy();
+    }
+
     [SkippableFact]
     public void An_address_that_cannot_be_reached_reaches_the_error_callback_once_and_loads_as_that_address()
     {
