@@ -11,7 +11,7 @@ namespace Ludo.Client.Widgets;
 /// </summary>
 public sealed class DropdownController : Node
 {
-    public const float RowGap = 6, ListPadding = 8;
+    public const float RowGap = 6, ListPadding = 8, ListGap = 6;
 
     /// <summary>The label button: its picture and its first text show the current choice.</summary>
     public readonly Button dropdownLabel;
@@ -47,12 +47,12 @@ public sealed class DropdownController : Node
             Position = new Vector2(size.X / 2 - 26, 0), Size = new Vector2(22, 22), Rotation = -90, Color = Palette.Cream,
         });
 
-        var rowSize = new Vector2(size.X - 2 * ListPadding, MathF.Round(size.Y * 0.9f));
+        var rowSize = RowSize(size);
         int rows = Math.Max(1, visibleRows);
         var listSize = new Vector2(size.X, rows * rowSize.Y + (rows - 1) * RowGap + 2 * ListPadding);
         dropDown = Add(new Image("DropDown", Sprites.Panel)
         {
-            Position = new Vector2(0, size.Y / 2 + 6 + listSize.Y / 2), Size = listSize, Color = Palette.Indigo,
+            Position = new Vector2(0, size.Y / 2 + ListGap + listSize.Y / 2), Size = listSize, Color = Palette.Indigo,
             CornerRadius = 16, Shadow = true, RaycastTarget = true,
         });
         _list = dropDown.Add(new ScrollView("DropdownList", listSize - new Vector2(0, 2 * ListPadding)) { Spacing = RowGap });
@@ -61,6 +61,16 @@ public sealed class DropdownController : Node
         dropDown.SetActive(false);
 
         itemObjectPool = Add(new SimpleObjectPool(() => new setupDropdownItem(rowSize, MathF.Round(rowSize.Y * 0.42f)), "DropdownRowPool"));
+    }
+
+    /// <summary>The size of each row of a dropdown whose label has <paramref name="labelSize"/>.</summary>
+    public static Vector2 RowSize(Vector2 labelSize) => new(labelSize.X - 2 * ListPadding, MathF.Round(labelSize.Y * 0.9f));
+
+    /// <summary>Where the middle of row <paramref name="index"/> of the open, unscrolled list lies from the widget's middle.</summary>
+    public static Vector2 RowCentre(Vector2 labelSize, int index)
+    {
+        float h = RowSize(labelSize).Y;
+        return new Vector2(0, labelSize.Y / 2 + ListGap + ListPadding + index * (h + RowGap) + h / 2);
     }
 
     /// <summary>Whether the list is open.</summary>

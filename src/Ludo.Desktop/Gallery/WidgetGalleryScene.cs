@@ -46,6 +46,9 @@ public sealed class WidgetGalleryScene : IHostedScene
     /// <summary>The page's dropdown (for tests that look at it).</summary>
     public DropdownController? Dropdown { get; private set; }
 
+    /// <summary>Where the middle of entry <paramref name="index"/> of the open list lies from the middle of the layout.</summary>
+    public static Vector2 EntryCentre(int index) => DropdownColumn + DropdownPosition + DropdownController.RowCentre(DropdownSize, index);
+
     public void OnPause() => _platform.Preferences.Save();
     public void OnQuit() => _platform.Preferences.Save();
 
@@ -125,16 +128,16 @@ public sealed class WidgetGalleryScene : IHostedScene
         var card = Card(column, "ScalerCard", "Scalers and a clamp");
 
         // Coins circling a centre, full size over it and smaller the further they are.
-        var centre = card.Add(new Image("Centre", Sprites.Glow) { Position = new Vector2(0, -110), Size = new Vector2(90, 90), Color = new Rgba(246, 190, 62, 150) });
+        var centre = card.Add(new Image("Centre", Sprites.Glow) { Position = new Vector2(0, -124), Size = new Vector2(90, 90), Color = new Rgba(246, 190, 62, 150) });
         var coins = new Node[3];
-        var orbit = card.Add(new Orbit(centre.Position, new Vector2(140, 52), coins));
+        var orbit = card.Add(new Orbit(centre.Position, new Vector2(140, 46), coins));
         for (int i = 0; i < coins.Length; i++)
         {
             coins[i] = card.Add(new Image("OrbitCoin" + i, Sprites.Coin) { Size = new Vector2(58, 58) });
             coins[i].Add(new CustomeFish { center = centre });
         }
         orbit.Place(0);
-        Caption(card, new Vector2(0, -24), "CustomeFish", "smaller away from the centre");
+        Caption(card, new Vector2(0, -14), "CustomeFish", "smaller away from the centre");
 
         // A row of stakes, clipped to its strip, that swells in the middle and stops at its limits.
         var strip = card.Add(new DragStrip("StakeStrip", new Vector2(350, 120)) { Position = new Vector2(0, 120) });
