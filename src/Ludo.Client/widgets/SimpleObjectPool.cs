@@ -52,7 +52,7 @@ public sealed class SimpleObjectPool : Node
             obj.Destroy();
             return;
         }
-        if (_inactiveInstances.Contains(obj)) return;
+        if (obj.IsDestroyed || _inactiveInstances.Contains(obj)) return;
         obj.SetParent(this);
         obj.SetActive(false);
         _inactiveInstances.Push(obj);

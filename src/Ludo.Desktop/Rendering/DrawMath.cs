@@ -23,9 +23,10 @@ public static class DrawMath
     /// </summary>
     public static bool IsSkewed(in Matrix3x2 m)
     {
+        // The cosine of the angle between the axes, compared squared so that the common case takes no root.
         float dot = m.M11 * m.M21 + m.M12 * m.M22;
-        float lengths = MathF.Sqrt((m.M11 * m.M11 + m.M12 * m.M12) * (m.M21 * m.M21 + m.M22 * m.M22));
-        return MathF.Abs(dot) > 1e-3f * lengths;
+        float lengths = (m.M11 * m.M11 + m.M12 * m.M12) * (m.M21 * m.M21 + m.M22 * m.M22);
+        return dot * dot > 1e-6f * lengths;
     }
 
     /// <summary>The whole-pixel rectangle that holds a transformed local rectangle.</summary>
