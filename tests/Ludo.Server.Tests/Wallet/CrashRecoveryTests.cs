@@ -47,10 +47,12 @@ public sealed class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHelper outp
         {
             await WaitUntilUpAsync(port);
             using var stop = new CancellationTokenSource(StreamFor);
+            var streaming = Stopwatch.StartNew();
             var streams = players.Select(p => Task.Run(() => StreamAsync(port, p, paidOrders, payoutsAnswered, stop.Token))).ToList();
             while (!stop.IsCancellationRequested && paidOrders.Count + payoutsAnswered.Values.Sum() < MaxAcknowledged)
                 await Task.Delay(20);
             server.Kill(); // SIGKILL: no shutdown work of any kind
+            output.WriteLine($"Killed after {streaming.ElapsedMilliseconds} ms of streaming");
             await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             await Task.WhenAll(streams).WaitAsync(TimeSpan.FromSeconds(10));
         }
