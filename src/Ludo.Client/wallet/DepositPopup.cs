@@ -102,6 +102,9 @@ public sealed class DepositPopup : Node, IInputLayer
 
     bool IInputLayer.IsModal => !_closing;
 
+    // While the page is up the amount field lies beneath it: Escape closes the page at once.
+    bool IInputLayer.EscapeWhileTyping => _page.Exists;
+
     void IInputLayer.OnLayerKey(Key key)
     {
         if (key == Key.Enter && !_page.Exists) onUIClick("deposit");
@@ -254,6 +257,8 @@ public sealed class DepositPopup : Node, IInputLayer
     public void ShowWeb(string Url)
     {
         _pageNote.Text = _page.IsEmbedded ? "Opening the secure payment page ..." : "The payment page has opened in your browser. Come back here when you have paid.";
+        // Typing belongs to the page now, not to the field it covers.
+        if (Runtime?.Input.Focused == InputAmount) Runtime.Input.Focus(null);
         _page.Show(Url, OnPageLoaded);
     }
 

@@ -47,7 +47,12 @@ internal static class WalletFixture
 
     public static List<JsonNode> Sent(HubFixture f, string en) => f.Requests.Where(r => r["en"]!.GetValue<string>() == en).Select(r => r["data"]!).ToList();
 
-    public static string? LastToast(HubFixture f) => f.Toasts.Shown.Count == 0 ? null : f.Toasts.Shown[^1].Text;
+    /// <summary>The notice asked for last (waiting behind the one on show, or on show), or null.</summary>
+    public static string? LastToast(HubFixture f)
+    {
+        var toasts = ToastHelper.Inst!;
+        return toasts.Pending.Count > 0 ? toasts.Pending.Last().Text : toasts.Current;
+    }
 
     public static List<string> Logged(HubFixture f) => ((RecordingAppEvents)f.Platform.AppEvents).Logged;
 
