@@ -67,7 +67,7 @@ public sealed class DepositPopup : Node, IInputLayer
         for (int i = 0; i < QuickAmounts.Length; i++)
         {
             int value = QuickAmounts[i];
-            var chip = card.Add(Ui.Button("quick" + value, "+" + value.ToString(CultureInfo.InvariantCulture), new Vector2(-255 + i * 170, 32), new Vector2(150, 48),
+            var chip = card.Add(Ui.Button("quick" + value, value.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(-255 + i * 170, 32), new Vector2(150, 48),
                 _ => OnQuickAmount(value), Sprites.ButtonBlue, Palette.Cream, 20));
             chip.Shadow = false;
         }

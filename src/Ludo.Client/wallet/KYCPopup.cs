@@ -44,7 +44,7 @@ public sealed class KYCPopup : Node, IInputLayer
         WalletLook.Scrim(this);
         var card = WalletLook.Card(this, PanelSize, "Bank & KYC details", onUIClick);
         Obj = card;
-        card.Add(new Image("BankIcon", Sprites.MethodBank) { Position = new Vector2(-230, -266), Size = new Vector2(38, 38), Color = Palette.Gold });
+        card.Add(new Image("BankIcon", Sprites.MethodBank) { Position = new Vector2(-186, -266), Size = new Vector2(38, 38), Color = Palette.Gold });
 
         // Fields in reading order, so Tab walks them as they are read.
         const float w = 370, lx = -195, rx = 195;
@@ -55,7 +55,14 @@ public sealed class KYCPopup : Node, IInputLayer
         InputIFSC = WalletLook.Field(card, "InputIFSC", "IFSC code", "Branch IFSC code", new Vector2(lx, 28), w);
 
         card.Add(new Image("Divider") { Position = new Vector2(0, 88), Size = new Vector2(760, 2), Color = new Rgba(255, 255, 255, 40) });
-        card.Add(Ui.Text("Or", "or pay out to Paytm", new Vector2(0, 88), new Vector2(220, 26), 18, Palette.Muted)).Shadow = true;
+        var or = card.Add(new Image("OrBack") { Position = new Vector2(0, 88), Size = new Vector2(230, 28), Color = Palette.Indigo, CornerRadius = 14 });
+        or.Add(Ui.Text("Or", "or pay out to Paytm", Vector2.Zero, new Vector2(220, 26), 18, Palette.Muted));
+        var note = card.Add(new Node("Note") { Position = new Vector2(rx, 28) });
+        note.Add(new Image("NoteShield", Sprites.Shield) { Position = new Vector2(-160, 0), Size = new Vector2(34, 34), Color = Palette.Success });
+        note.Add(new Label("NoteText", "Fill in the bank fields, or only a Paytm number: either is enough for payouts.", 17)
+        {
+            Position = new Vector2(22, 0), Size = new Vector2(320, 56), Color = Palette.Muted, Wrap = true, Align = TextAlign.Left,
+        });
         InputPaytmId = WalletLook.Field(card, "InputPaytmId", "Paytm number", "Paytm mobile number", new Vector2(0, 158), 760);
         Inputs = new[] { InputName, InputBankName, InputAccountNo, InputConfirmAccountNo, InputIFSC, InputPaytmId };
         foreach (var input in Inputs)

@@ -49,17 +49,17 @@ public sealed class WalletUI : Node, IInputLayer
         WalletLook.Scrim(this);
         var card = WalletLook.Card(this, PanelSize, "My Wallet", onUIClick);
         Obj = card;
-        card.Add(new Image("TitleIcon", Sprites.Wallet) { Position = new Vector2(-150, -266), Size = new Vector2(40, 40), Color = Palette.Gold });
+        card.Add(new Image("TitleIcon", Sprites.Wallet) { Position = new Vector2(-118, -266), Size = new Vector2(40, 40), Color = Palette.Gold });
 
         // Left column: the balances and what can be done with them.
-        float colX = -PanelSize.X / 2 + 200;
-        chipsTxt = WalletLook.Balance(card, "Chips", "Chips", Sprites.Coin, new Vector2(colX, -150), new Vector2(330, 116));
-        bonusChipsTxt = WalletLook.Balance(card, "Bonus", "Bonus chips", Sprites.BonusCoin, new Vector2(colX, -16), new Vector2(330, 116));
-        depositBtnObj = card.Add(Ui.Button("deposit", "ADD CHIPS", new Vector2(colX, 108), new Vector2(300, 66), onUIClick, fontSize: 26));
+        float colX = -PanelSize.X / 2 + 185;
+        chipsTxt = WalletLook.Balance(card, "Chips", "Chips", Sprites.Coin, new Vector2(colX, -150), new Vector2(310, 116));
+        bonusChipsTxt = WalletLook.Balance(card, "Bonus", "Bonus chips", Sprites.BonusCoin, new Vector2(colX, -16), new Vector2(310, 116));
+        depositBtnObj = card.Add(Ui.Button("deposit", "ADD CHIPS", new Vector2(colX, 108), new Vector2(290, 66), onUIClick, fontSize: 26));
         ((Node)depositBtnObj).Add(new Image("DepositPlus", Sprites.Plus) { Position = new Vector2(-112, 0), Size = new Vector2(30, 30), Color = Palette.Ink });
         if (layout == PayoutLayout)
         {
-            withdrawBtnObj = card.Add(Ui.Button("withdraw", "WITHDRAW", new Vector2(colX, 196), new Vector2(300, 66), onUIClick, Sprites.ButtonBlue, Palette.Cream, 26));
+            withdrawBtnObj = card.Add(Ui.Button("withdraw", "WITHDRAW", new Vector2(colX, 196), new Vector2(290, 66), onUIClick, Sprites.ButtonBlue, Palette.Cream, 26));
             withdrawBtnObj.Add(new Image("WithdrawIcon", Sprites.MethodBank) { Position = new Vector2(-112, 0), Size = new Vector2(30, 30), Color = Palette.Cream });
         }
 

@@ -12,6 +12,7 @@ public sealed class walletCell : Image, IListRow
 {
     public const float RowHeight = 64;
     public const string RemarkPrefix = "<color=yellow>Remark: </color>";
+    private static readonly Rgba Credit = new(120, 226, 160), Debit = new(255, 140, 150);
 
     private readonly WalletUI _wallet;
     public readonly Image _bgImg;
@@ -56,6 +57,8 @@ public sealed class walletCell : Image, IListRow
         var record = records[index];
         _dateTime.Text = walletDetailCell.DateText(record._date, CultureInfo.CurrentCulture);
         _amount.Text = GS.FormatNumber(record.amount);
+        // Credits read green and debits red at a glance; the figure itself carries its sign.
+        _amount.Color = record.amount < 0 ? Debit : record.amount > 0 ? Credit : Palette.Cream;
         _chips.Text = GS.FormatNumber(record.chips);
         _remarkText.Text = RemarkPrefix + record.type;
     }
