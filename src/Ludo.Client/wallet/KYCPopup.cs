@@ -67,7 +67,7 @@ public sealed class KYCPopup : Node, IInputLayer
         Inputs = new[] { InputName, InputBankName, InputAccountNo, InputConfirmAccountNo, InputIFSC, InputPaytmId };
         foreach (var input in Inputs)
         {
-            input.CharacterLimit = 60;
+            input.CharacterLimit = 100; // room for any real name or number; the fields are not checked for form
             input.Submitted += _ => onUIClick("save");
         }
         card.Add(Ui.Button("save", "SAVE DETAILS", new Vector2(0, 250), new Vector2(340, 70), onUIClick, fontSize: 28));
