@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Ludo.Server.Tables.Money;
 using Ludo.Server.Tests.Accounts;
@@ -207,6 +209,30 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
         Assert.Equal(1, (int)retaken["Status"]!["Code"]!);
         Assert.Equal((0, 0), (asha.Chips, ravi.Chips));
         Assert.NotEqual(page, await asha.OrderPageAsync(10000)); // every order its own address
+    }
+
+    [SkippableFact]
+    public async Task The_test_mode_page_is_offered_and_shown_to_this_machine_only()
+    {
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        Skip.If(own is null, "this machine has no non-loopback IPv4 address");
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { Host = own!.ToString() });
+        var (account, _) = host.NewUser();
+        using var http = new HttpClient { BaseAddress = new Uri($"http://{own}:{host.Port}/"), Timeout = TimeSpan.FromSeconds(5) };
+
+        var refused = await WalletClient.PostOrderAsync(http, $"UserId={account.Id}&Amount=10000&TransactionId={Guid.NewGuid()}");
+        var made = host.Services.GetRequiredService<DepositService>()
+            .RequestOrder(account.Id, "10000", Guid.NewGuid().ToString(), IPAddress.Loopback, new Uri("http://127.0.0.1/"));
+        using var page = await http.GetAsync(new Uri(made.Url).AbsolutePath);
+        using var pay = await http.PostAsync(new Uri(made.Url).AbsolutePath + "/confirm", new FormUrlEncodedContent([]));
+
+        Assert.Equal(DepositService.NotServedMessage, (string?)refused["Status"]!["returnMessage"]);
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.Forbidden), (page.StatusCode, pay.StatusCode));
+        Assert.Equal(0, host.Ledger.BalanceOf(account.Id)!.Value.ChipsCents);
     }
 
     private long Count(string sql, string value)
