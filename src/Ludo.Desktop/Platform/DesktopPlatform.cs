@@ -1,5 +1,6 @@
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Rendering.Text;
+using Ludo.Desktop.WebView;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Desktop.Platform;
@@ -8,8 +9,9 @@ namespace Ludo.Desktop.Platform;
 public sealed class DesktopPlatform : IDisposable
 {
     private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http,
-        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer)
+        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, ChromiumWebViewFactory pages)
     {
+        Pages = pages;
         TextMeasurer = textMeasurer;
         Lifetime = lifetime;
         Directory = directory;
@@ -30,11 +32,15 @@ public sealed class DesktopPlatform : IDisposable
     public DesktopAppLifetime Lifetime { get; }
     /// <summary>Guesses text sizes until the window's renderer is attached to it, then measures with its fonts.</summary>
     public RenderedTextMeasurer TextMeasurer { get; }
+    /// <summary>The embedded page views (the window draws them and feeds them input).</summary>
+    public ChromiumWebViewFactory Pages { get; }
 
     /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
     /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
-    public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log)
+    /// <param name="chromiumPath">the browser for embedded pages; null looks for the system's Chromium.</param>
+    public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log,
+        string? chromiumPath = null)
     {
         UserOnlyFiles.CreateDirectory(directory);
         var clipboard = new SdlClipboard();
@@ -44,6 +50,9 @@ public sealed class DesktopPlatform : IDisposable
         var http = new DesktopHttp();
         var lifetime = new DesktopAppLifetime();
         var textMeasurer = new RenderedTextMeasurer();
+        var urlOpener = new BrowserUrlOpener(log);
+        // Only finds the browser: it starts with the first page that is loaded.
+        var pages = ChromiumWebViewFactory.ForSystem(chromiumPath, urlOpener, log);
         var services = new PlatformServices
         {
             Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
@@ -51,7 +60,7 @@ public sealed class DesktopPlatform : IDisposable
             Sound = sound,
             Haptics = haptics,
             Toast = toast,
-            UrlOpener = new BrowserUrlOpener(log),
+            UrlOpener = urlOpener,
             Share = new ClipboardShare(clipboard, toast),
             Clipboard = clipboard,
             Http = http,
@@ -59,12 +68,14 @@ public sealed class DesktopPlatform : IDisposable
             AppEvents = new LogAppEvents(log),
             Lifetime = lifetime,
             TextMeasurer = textMeasurer,
+            WebViews = pages,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, pages);
     }
 
     public void Dispose()
     {
+        Pages.Dispose();
         Sound.Dispose();
         _http.Dispose();
     }
