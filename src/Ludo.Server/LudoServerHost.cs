@@ -19,7 +19,8 @@ namespace Ludo.Server;
 
 /// <summary>
 /// The local game server, running in the current process: Kestrel with the Socket.IO endpoint at
-/// "/socket.io/", the HTTP pages ("/ping", "/termsandconditions", "/avatars/ID.png") and the
+/// "/socket.io/", the HTTP pages ("/ping", "/termsandconditions", "/avatars/ID.png", the payment order
+/// "/addChipsReqGetWay" and the test-mode payment pages "/pay/...") and the
 /// administrator endpoints ("/admin/..."), with its database in <see cref="DataDirectory"/>. Start it with
 /// <see cref="StartAsync(ServerSettings, CancellationToken)"/> (port 0 picks a free port, see
 /// <see cref="Port"/>), add request handlers through <see cref="Router"/>, watch requests with
@@ -184,7 +185,9 @@ public sealed class LudoServerHost : IAsyncDisposable
                 await endpoint.HandleAsync(context).ConfigureAwait(false);
             else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
-                     await app.Services.GetRequiredService<Sms.SmsEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
+                     await app.Services.GetRequiredService<Sms.SmsEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<Wallet.OrderEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<Wallet.StandInGatewayEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
                 return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -204,6 +204,10 @@ public sealed record ServerSettings
     /// codes in its loopback-only inbox page instead of sending them).</summary>
     public string SmsGateway { get; init; } = "StandIn";
 
+    /// <summary>Which payment gateway takes deposits: "StandIn" (the local test-mode gateway, whose payment page answers
+    /// this machine only and moves no money).</summary>
+    public string PaymentGateway { get; init; } = "StandIn";
+
     /// <summary>Clock of the one-time passwords and their verifications (tests); the host's clock when null.</summary>
     internal TimeProvider? SmsClock { get; init; }
 
@@ -269,6 +273,8 @@ public sealed record ServerSettings
         if (string.IsNullOrEmpty(SmsAuthKey)) throw Bad(nameof(SmsAuthKey), "must not be empty");
         if (!string.Equals(SmsGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
             throw Bad(nameof(SmsGateway), $"must be \"StandIn\" (the only gateway built in), not \"{SmsGateway}\"");
+        if (!string.Equals(PaymentGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
+            throw Bad(nameof(PaymentGateway), $"must be \"StandIn\" (the only gateway built in), not \"{PaymentGateway}\"");
         if (PingIntervalMs <= 0) throw Bad(nameof(PingIntervalMs), "must be a positive number of milliseconds");
         if (PingTimeoutMs <= 0) throw Bad(nameof(PingTimeoutMs), "must be a positive number of milliseconds");
         if (ConnectTimeoutMs <= 0) throw Bad(nameof(ConnectTimeoutMs), "must be a positive number of milliseconds");
