@@ -320,7 +320,7 @@ public sealed class LudoHost : Game
         }
         // Where presenting keeps the window's pixels and the scene drew nothing new, the pages on screen still stand.
         bool retained = sceneDrawn && _renderer.BackBuffer == BackBufferUse.Kept && _renderer.RedrawnPixels == 0;
-        try { _platform?.Pages.Draw(retained); }
+        try { _platform?.Pages.Draw(retained, spareTopLeftPixel: _renderer.BackBuffer == BackBufferUse.Probing); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing a page: {ex}");

@@ -44,7 +44,7 @@ internal static partial class WindowBench
         Console.WriteLine($"game {game}, sign-in screen, {seconds:0} s measured after {warmup:0} s, {Environment.ProcessorCount} cores");
         Console.WriteLine();
         Console.WriteLine("drawing every frame:");
-        Console.WriteLine($"{"case",-26} {"game cores",10} {"fps",6} {"ms CPU/frame",13} {"game RSS MB",12} {"browser cores",14} {"browser RSS MB",15} {"PSS MB",7} {"first frame ms",15}");
+        Console.WriteLine($"{"case",-26} {"game cores",10} {"fps",6} {"ms CPU/frame",13} {"loop ms/frame",14} {"game RSS MB",12} {"browser cores",14} {"browser RSS MB",15} {"PSS MB",7} {"first frame ms",15}");
         var none = Case("no page", game, null, seconds, warmup, everyFrame: true);
         var terms = Case("terms page (still)", game, "http://127.0.0.1:{port}/termsandconditions", seconds, warmup, everyFrame: true);
         var moving = Case("animated page", game, animated.Url, seconds, warmup, everyFrame: true);
@@ -55,15 +55,28 @@ internal static partial class WindowBench
         Console.WriteLine();
         Console.WriteLine("with a page / without:");
         foreach (var (c, n) in new[] { (terms, none), (moving, none), (idleTerms, idleNone) })
-            Console.WriteLine($"  {c.Name,-24} game CPU per frame {c.Game.MsPerDrawn / n.Game.MsPerDrawn,5:0.00}x   game cores {c.Game.Cores / n.Game.Cores,5:0.00}x   fps {c.Game.Fps / n.Game.Fps,5:0.00}x   game RSS {c.Game.RssMb / n.Game.RssMb,5:0.00}x   game+browser PSS/RSS {(c.Game.RssMb + c.BrowserPssMb) / n.Game.RssMb,5:0.00}x");
+            Console.WriteLine($"  {c.Name,-24} game CPU per frame {c.Game.MsPerDrawn / n.Game.MsPerDrawn,5:0.00}x   loop thread per frame {c.MainThreadMsPerUpdate / n.MainThreadMsPerUpdate,5:0.00}x   game cores {c.Game.Cores / n.Game.Cores,5:0.00}x   fps {c.Game.Fps / n.Game.Fps,5:0.00}x   game RSS {c.Game.RssMb / n.Game.RssMb,5:0.00}x   game+browser PSS/RSS {(c.Game.RssMb + c.BrowserPssMb) / n.Game.RssMb,5:0.00}x");
         return 0;
     }
 
-    private sealed record PageCase(string Name, Sample Game, double BrowserCores, double BrowserRssMb, double BrowserPssMb, double? FirstFrameMs);
+    private sealed record PageCase(string Name, Sample Game, double BrowserCores, double BrowserRssMb, double BrowserPssMb, double? FirstFrameMs,
+        double MainThreadMsPerUpdate);
+
+    /// <summary>CPU seconds of a process's first thread (the game's frame loop).</summary>
+    private static double MainThreadCpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/task/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return double.NaN; }
+    }
 
     private static PageCase Case(string name, string game, string? page, double seconds, double warmup, bool everyFrame)
     {
-        double browserCores = 0, rss = 0, pss = 0;
+        double browserCores = 0, rss = 0, pss = 0, mainMs = double.NaN;
         double? first = null;
         var env = new Dictionary<string, string>();
         if (page != null) env["LUDO_SHOW_PAGE"] = page;
@@ -74,14 +87,18 @@ internal static partial class WindowBench
                 rss = tree.Sum(RssMb);
                 pss = tree.Sum(PssMb);
                 first = loop.PageFirstFrameMs;
-                // The browser's CPU over a short window of its own, right after the game's figures.
-                double cpu0 = tree.Sum(CpuSecondsOrZero);
+                // Over a short window of their own, right after the game's figures: the browser's CPU, and the frame
+                // loop's own thread (updating and drawing, without the workers that decode the page's frames).
+                double cpu0 = tree.Sum(CpuSecondsOrZero), main0 = MainThreadCpuSeconds(pid);
+                var l0 = loop.Latest;
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Thread.Sleep(TimeSpan.FromSeconds(BrowserCpuSeconds));
                 browserCores = (tree.Sum(CpuSecondsOrZero) - cpu0) / System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                long updates = loop.Latest.Updates - l0.Updates;
+                mainMs = updates > 0 ? (MainThreadCpuSeconds(pid) - main0) * 1000 / updates : double.NaN;
             });
-        var result = new PageCase(name, sample, browserCores, rss, pss, first);
-        Console.WriteLine($"{name,-26} {sample.Cores,10:0.000} {sample.Fps,6:0.0} {sample.MsPerDrawn,13:0.00} {sample.RssMb,12:0.0} {browserCores,14:0.000} {rss,15:0.0} {pss,7:0.0} {(first is { } f ? f.ToString("0", CultureInfo.InvariantCulture) : "-"),15}");
+        var result = new PageCase(name, sample, browserCores, rss, pss, first, mainMs);
+        Console.WriteLine($"{name,-26} {sample.Cores,10:0.000} {sample.Fps,6:0.0} {sample.MsPerDrawn,13:0.00} {mainMs,14:0.00} {sample.RssMb,12:0.0} {browserCores,14:0.000} {rss,15:0.0} {pss,7:0.0} {(first is { } f ? f.ToString("0", CultureInfo.InvariantCulture) : "-"),15}");
         return result;
     }
 

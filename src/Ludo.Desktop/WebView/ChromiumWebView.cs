@@ -52,7 +52,7 @@ internal sealed class ChromiumWebView : IWebView
 
     private readonly object _frameGate = new();
     private DecodedFrame? _pendingFrame;
-    private int _frameSequence, _latestDecoded;
+    private int _frameSequence;
 
     public ChromiumWebView(ChromiumBrowser browser, Action<string> log, Action posted)
     {
@@ -443,28 +443,46 @@ internal sealed class ChromiumWebView : IWebView
             .ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         var base64 = data.GetProperty("data").GetString();
         if (string.IsNullOrEmpty(base64)) return;
-        int sequence = Interlocked.Increment(ref _frameSequence);
-        _ = Task.Run(() => Decode(base64, sequence));
+        lock (_frameGate)
+        {
+            // One frame is decoded at a time; frames that arrive meanwhile are skipped but for the latest, so a page
+            // that animates faster than frames decode costs one worker, not one per frame.
+            _undecoded = base64;
+            if (_decoding) return;
+            _decoding = true;
+        }
+        _ = Task.Run(DecodeLatest);
     }
 
-    private void Decode(string base64, int sequence)
+    private string? _undecoded;
+    private bool _decoding;
+
+    private void DecodeLatest()
     {
-        try
+        while (true)
         {
-            var bytes = Convert.FromBase64String(base64);
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            string? base64;
             lock (_frameGate)
             {
-                // Decoding runs on several workers: an older frame finishing late is not shown over a newer one.
-                if (sequence <= _latestDecoded) return;
-                _latestDecoded = sequence;
-                _pendingFrame = new DecodedFrame(image.Data, image.Width, image.Height, sequence);
+                base64 = _undecoded;
+                _undecoded = null;
+                if (base64 == null || _destroyed)
+                {
+                    _decoding = false;
+                    return;
+                }
             }
-            _posted();
-        }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
-        {
-            _log($"page view: a frame could not be decoded: {ex.Message}");
+            try
+            {
+                var bytes = Convert.FromBase64String(base64);
+                var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                lock (_frameGate) _pendingFrame = new DecodedFrame(image.Data, image.Width, image.Height, ++_frameSequence);
+                _posted();
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
+            {
+                _log($"page view: a frame could not be decoded: {ex.Message}");
+            }
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     private ChromiumWebView? _keyboard, _pressed;
     private int _lastLayout;
     private bool _changedSinceDrawn = true;
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <param name="chromiumPath">the browser to use; null finds none (pages then open in the desktop's browser).</param>
     public ChromiumWebViewFactory(string? chromiumPath, IUrlOpener opener, Action<string> log)
@@ -133,9 +134,11 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     /// <summary>
     /// Draws the shown pages over everything drawn so far, later views above earlier ones. When
     /// <paramref name="retained"/> (the window still shows the last frame and nothing was drawn over it since) and no
-    /// page changed, the pages already on screen are left as they are.
+    /// page changed, the pages already on screen are left as they are. While the renderer is still finding out
+    /// whether presenting keeps the window's pixels (<paramref name="spareTopLeftPixel"/>), the pixel it marks for
+    /// that is left alone, so that a page shown at start does not make it conclude otherwise.
     /// </summary>
-    public void Draw(bool retained = false)
+    public void Draw(bool retained = false, bool spareTopLeftPixel = false)
     {
         if (_batch == null || _white == null || !AnyVisible) return;
         if (retained && !_changedSinceDrawn) return;
@@ -151,8 +154,10 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
             // A frame at the view's own size is copied pixel for pixel (no filtering, which also costs far less); one
             // of another size, while the page catches up with a resize, is scaled smoothly.
             bool exact = view.Texture is { } t && t.Width == r.Width && t.Height == r.Height;
+            bool spare = spareTopLeftPixel && r.Contains(0, 0);
+            if (spare) _device.ScissorRectangle = new Rectangle(0, 1, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight - 1);
             _batch.Begin(SpriteSortMode.Deferred, view.Transparent ? BlendState.NonPremultiplied : BlendState.Opaque,
-                exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+                exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, spare ? Scissored : RasterizerState.CullNone);
             if (view.Texture is { } texture)
             {
                 _batch.Draw(texture, r, Color.White);
