@@ -44,6 +44,9 @@ public sealed class TestPages : IDisposable
         </script></body></html>
         """;
 
+    /// <summary>A page of one colour, easy to find in a screenshot: RGB 18, 171, 52.</summary>
+    public const string SolidPage = "<!doctype html><html><body style=\"margin:0;background:#12ab34\"></body></html>";
+
     private async Task ServeAsync()
     {
         while (!_stop.IsCancellationRequested)
@@ -63,6 +66,7 @@ public sealed class TestPages : IDisposable
                     continue;
                 }
                 string body = path.StartsWith("/form", StringComparison.Ordinal) ? FormPage
+                    : path.StartsWith("/solid", StringComparison.Ordinal) ? SolidPage
                     : path == "/favicon.ico" ? ""
                     : $"<!doctype html><html><head><title>plain</title></head><body><p>{WebUtility.HtmlEncode(path)}</p></body></html>";
                 var bytes = Encoding.UTF8.GetBytes(body);
