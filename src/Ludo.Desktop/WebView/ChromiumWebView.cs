@@ -298,7 +298,7 @@ internal sealed class ChromiumWebView : IWebView
             if (tree is { } t) _mainFrameId = t.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
             _session = session;
             await ApplyViewportAsync().ConfigureAwait(false);
-            await session.SendAsync("Page.startScreencast", new { format = _transparent ? "png" : "jpeg", quality = 85, everyNthFrame = 1 }).ConfigureAwait(false);
+            await StartScreencastAsync(session).ConfigureAwait(false);
         }
         catch (Exception ex) when (!_destroyed)
         {
@@ -317,6 +317,20 @@ internal sealed class ChromiumWebView : IWebView
         if (_tab?.Page is not { } page || wanted == _appliedViewport || wanted.Width <= 0) return;
         _appliedViewport = wanted;
         await page.SetViewportAsync(new ViewPortOptions { Width = wanted.Width, Height = wanted.Height, DeviceScaleFactor = 1 }).ConfigureAwait(false);
+        if (_screencasting && _session is { } session)
+        {
+            // A page that only changed size sends no frame by itself: a fresh screencast starts with one.
+            await session.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            await StartScreencastAsync(session).ConfigureAwait(false);
+        }
+    }
+
+    private bool _screencasting;
+
+    private async Task StartScreencastAsync(ICDPSession session)
+    {
+        await session.SendAsync("Page.startScreencast", new { format = _transparent ? "png" : "jpeg", quality = 85, everyNthFrame = 1 }).ConfigureAwait(false);
+        _screencasting = true;
     }
 
     private async Task CloseAsync()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ludo.Desktop.WebView;
 using Ludo.Engine.Platform;
 using Microsoft.Xna.Framework.Input;
 
@@ -138,6 +139,26 @@ public sealed class ChromiumWebViewTests : IClassFixture<PageViewFixture>
             view.Load(_pages.Base + "plain?frame");
             var live = _h.Factory.Views.Single(v => !v.IsDestroyed && ReferenceEquals(v, view));
             _h.PumpUntil(() => live.FrameSize == (width, height), $"a {width} x {height} frame (last {live.FrameSize})");
+            view.Destroy();
+        }
+        finally { _h.Box = Rendering.Letterbox.For(1280, 720); }
+    }
+
+    [SkippableFact]
+    public void The_pages_viewport_follows_the_window_when_it_is_resized()
+    {
+        ChromiumHere.Require();
+        try
+        {
+            var (view, r) = _h.Open();
+            view.Load(_pages.Base + "form?resize");
+            var live = _h.Factory.Views.Single(v => ReferenceEquals(v, view));
+            _h.PumpUntil(() => live.FrameSize == (1280, 600), "the first frame");
+            _h.Box = Rendering.Letterbox.For(1920, 1080);
+            _h.PumpUntil(() => live.FrameSize == (1920, 900), $"a frame at the new size (last {live.FrameSize})");
+            view.EvaluateJS("window.postToApp('inner=' + innerWidth + 'x' + innerHeight)");
+            _h.PumpUntil(() => r.Messages.Contains("inner=1920x900"), "the page's own size");
+            Assert.Equal(new PixelRect(0, 0, 1920, 900), live.Rect);
             view.Destroy();
         }
         finally { _h.Box = Rendering.Letterbox.For(1280, 720); }
