@@ -289,6 +289,8 @@ internal sealed class ChromiumWebView : IWebView
             await session.SendAsync("Runtime.enable").ConfigureAwait(false);
             // A binding is in every document before its scripts run, across navigations.
             await session.SendAsync("Runtime.addBinding", new { name = WebViewBridge.FunctionName }).ConfigureAwait(false);
+            // One view shows one page: what would open another window opens in this one, as an app's web view does.
+            await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = SameWindowScript }).ConfigureAwait(false);
             // Every document request stops here first, so that a blocked address never leaves the machine.
             await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*", resourceType = "Document", requestStage = "Request" } } }).ConfigureAwait(false);
             if (_userAgent is { } ua) await page.SetUserAgentAsync(ua).ConfigureAwait(false);
@@ -308,6 +310,20 @@ internal sealed class ChromiumWebView : IWebView
             await CloseAsync().ConfigureAwait(false);
         }
     }
+
+    /// <summary>Runs in every document before its own scripts: new windows, links and forms aimed at other windows
+    /// load in this one.</summary>
+    internal const string SameWindowScript = """
+        (() => {
+          window.open = function (url) { if (url) location.href = new URL(url, location.href).href; return window; };
+          const here = e => {
+            const el = e.target && e.target.closest ? e.target.closest('a[target],form[target]') : null;
+            if (el && el.target && el.target !== '_self') el.target = '_self';
+          };
+          document.addEventListener('click', here, true);
+          document.addEventListener('submit', here, true);
+        })();
+        """;
 
     private async Task ApplyViewportAsync()
     {

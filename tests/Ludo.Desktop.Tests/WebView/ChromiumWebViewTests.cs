@@ -47,6 +47,8 @@ public sealed class ChromiumWebViewTests : IClassFixture<PageViewFixture>
     [SkippableTheory]
     [InlineData("location.href = 'about:blank'")]
     [InlineData("location.href = '/plain?success=1'")]
+    [InlineData("window.open('/plain?success=1', '_blank')")]
+    [InlineData("document.getElementById('away').href = '/plain?success=1'; document.getElementById('away').click()")]
     public void A_navigation_the_page_makes_itself_is_reported_as_started_and_loaded(string script)
     {
         ChromiumHere.Require();

@@ -36,6 +36,7 @@ public sealed class TestPages : IDisposable
     public const string FormPage = """
         <!doctype html><html><head><title>form</title><style>body{margin:0;background:#fff}</style></head><body>
         <button id="b" style="position:absolute;left:20px;top:20px;width:200px;height:80px">Press</button>
+        <a id="away" href="/plain?from-link" target="_blank" style="position:absolute;left:400px;top:20px">away</a>
         <input id="i" style="position:absolute;left:20px;top:140px;width:300px;height:40px">
         <script>
           window.postToApp('loaded:' + document.title);
