@@ -64,7 +64,9 @@ public sealed class ChromiumBrowser : IDisposable
         try
         {
             var browser = await launch.ConfigureAwait(false);
-            return new BrowserTab(await browser.NewPageAsync().ConfigureAwait(false), generation);
+            var page = await browser.NewPageAsync().ConfigureAwait(false);
+            await CloseStartTabAsync(browser).ConfigureAwait(false);
+            return new BrowserTab(page, generation);
         }
         catch
         {
@@ -72,6 +74,26 @@ public sealed class ChromiumBrowser : IDisposable
             throw;
         }
     }
+
+    private bool _startTabClosed;
+
+    /// <summary>The blank tab the browser starts with shows nothing of ours: its renderer's memory is given back.</summary>
+    private async Task CloseStartTabAsync(IBrowser browser)
+    {
+        IPage? start;
+        lock (_gate)
+        {
+            if (_startTabClosed) return;
+            _startTabClosed = true;
+            start = _startTab;
+            _startTab = null;
+        }
+        if (start == null) return;
+        try { await start.CloseAsync().ConfigureAwait(false); }
+        catch (Exception ex) when (ex is PuppeteerException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    private IPage? _startTab;
 
     /// <summary>Closes a tab; the last one closed ends the browser.</summary>
     public async Task ClosePageAsync(BrowserTab tab)
@@ -130,6 +152,7 @@ public sealed class ChromiumBrowser : IDisposable
         try
         {
             var browser = await Puppeteer.LaunchAsync(options).ConfigureAwait(false);
+            var startTabs = await browser.PagesAsync().ConfigureAwait(false);
             bool late;
             lock (_gate)
             {
@@ -138,6 +161,8 @@ public sealed class ChromiumBrowser : IDisposable
                 {
                     _process = browser.Process;
                     _profile = profile;
+                    _startTab = startTabs.FirstOrDefault();
+                    _startTabClosed = false;
                 }
                 Launches++;
             }
