@@ -128,4 +128,8 @@ public static class Sprites
     {
         1 => Dice1, 2 => Dice2, 3 => Dice3, 4 => Dice4, 5 => Dice5, _ => Dice6,
     };
+
+    // Sign-in with Facebook.
+    /// <summary>The Facebook "f" in a white disc, the letter cut out so the button's blue shows through (own colours).</summary>
+    public const string FacebookMark = "facebook-mark";
 }

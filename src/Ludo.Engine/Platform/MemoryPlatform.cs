@@ -86,6 +86,12 @@ public sealed class ScriptedHttp : IHttpService
 
     public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, CancellationToken ct = default)
         => GetAsync(url, ct);
+
+    public Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default)
+        => GetAsync(url, ct);
+
+    public Task<HttpResult> PostJsonAsync(string url, string json, CancellationToken ct = default)
+        => GetAsync(url, ct);
 }
 
 public sealed class FixedDeviceInfo : IDeviceInfo

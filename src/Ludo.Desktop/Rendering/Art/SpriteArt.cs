@@ -15,6 +15,7 @@ public enum ArtKind
     DiceIdle, DiceSpin1, DiceSpin2, DiceSpin3, DiceSpin4, DiceSpin5, RollArrow, DiceSpot,
     SeatPanel, TurnRing, TimedOutMark, ChipStack, PotBadge, SquareFlash, Sparkle,
     ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold, BoardFrame,
+    FacebookMark,
 }
 
 /// <summary>
@@ -51,6 +52,7 @@ public static class SpriteArt
         [Sprites.ConfettiStrip] = ArtKind.ConfettiStrip, [Sprites.ConfettiCurl] = ArtKind.ConfettiCurl,
         [Sprites.ConfettiDisc] = ArtKind.ConfettiDisc, [Sprites.Crown] = ArtKind.Crown, [Sprites.TrophyGold] = ArtKind.TrophyGold,
         [Sprites.BoardFrame] = ArtKind.BoardFrame,
+        [Sprites.FacebookMark] = ArtKind.FacebookMark,
     };
 
     /// <summary>Every sprite name the host paints.</summary>
@@ -385,6 +387,7 @@ public static class SpriteArt
             case ArtKind.Crown: CelebrationArt.PaintCrown(c); break;
             case ArtKind.TrophyGold: CelebrationArt.PaintTrophy(c); break;
             case ArtKind.BoardFrame: TableArt.PaintBoardFrame(c, radius); break;
+            case ArtKind.FacebookMark: SignInArt.PaintFacebookMark(c); break;
 
             case ArtKind.Leave:
             {
