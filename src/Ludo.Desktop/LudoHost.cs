@@ -143,7 +143,8 @@ public sealed class LudoHost : Game
         base.Initialize();
         _runtime = new Runtime(_clock);
         _runtime.Error += ex => _log($"error in a frame: {ex}");
-        _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log);
+        _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log,
+            _options.AppEventsUrl);
         _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
         _platform.Lifetime.QuitRequested += () => _exitRequested = true;
         _fonts = new Fonts(fallback: new FallbackFonts(log: _log));

@@ -1,3 +1,4 @@
+using Ludo.Client.Core.AppEvents;
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Rendering.Text;
 using Ludo.Engine.Platform;
@@ -8,8 +9,9 @@ namespace Ludo.Desktop.Platform;
 public sealed class DesktopPlatform : IDisposable
 {
     private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http,
-        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer)
+        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, BatchingAppEvents appEvents)
     {
+        _appEvents = appEvents;
         TextMeasurer = textMeasurer;
         Lifetime = lifetime;
         Directory = directory;
@@ -20,6 +22,7 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     private readonly DesktopHttp _http;
+    private readonly BatchingAppEvents _appEvents;
 
     public string Directory { get; }
     public PlatformServices Services { get; }
@@ -34,7 +37,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
     /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
-    public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log)
+    /// <param name="appEventsUrl">Where app events are sent in batches; null or empty keeps them in the log only.</param>
+    public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log,
+        string? appEventsUrl = null)
     {
         UserOnlyFiles.CreateDirectory(directory);
         var clipboard = new SdlClipboard();
@@ -44,6 +49,7 @@ public sealed class DesktopPlatform : IDisposable
         var http = new DesktopHttp();
         var lifetime = new DesktopAppLifetime();
         var textMeasurer = new RenderedTextMeasurer();
+        var appEvents = new BatchingAppEvents(http, appEventsUrl, log: log);
         var services = new PlatformServices
         {
             Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
@@ -56,16 +62,18 @@ public sealed class DesktopPlatform : IDisposable
             Clipboard = clipboard,
             Http = http,
             Device = new DesktopDeviceInfo(directory, serverOnLoopback),
-            AppEvents = new LogAppEvents(log),
+            AppEvents = appEvents,
             Lifetime = lifetime,
             TextMeasurer = textMeasurer,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, appEvents);
     }
 
     public void Dispose()
     {
         Sound.Dispose();
+        // The last batch of app events goes out before the HTTP client closes.
+        _appEvents.Dispose();
         _http.Dispose();
     }
 }

@@ -22,6 +22,7 @@ internal static class ServerCommands
     public const string AddUser = "add-user";
     public const string AdminMessage = "admin-message";
     public const string AdminGames = "admin-games";
+    public const string AppEventsCommand = "app-events";
 
     private const string Usage =
         "Usage:\n" +
@@ -29,10 +30,11 @@ internal static class ServerCommands
         "  admin-message \"TEXT\"          set the lobby banner of the running server\n" +
         "  admin-games stop [\"TEXT\"]     switch games off on the running server (TEXT is what players see)\n" +
         "  admin-games start             switch games on again\n" +
+        "  app-events                    how often each app event reached the running server\n" +
         "Settings may follow, e.g. --Server:DataDirectory=PATH --Server:Port=47310";
 
     /// <summary>True when the first argument names a command (anything else starts the server).</summary>
-    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames;
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or AppEventsCommand;
 
     /// <summary>Runs the command of <paramref name="args"/>; <paramref name="interactive"/> means standard
     /// input is a terminal (a password is then read without showing it).</summary>
@@ -58,6 +60,7 @@ internal static class ServerCommands
             {
                 AddUser => await AddUserAsync(positional, settings, input, output, error, interactive).ConfigureAwait(false),
                 AdminMessage => await AdminMessageAsync(positional, settings, output, error).ConfigureAwait(false),
+                AppEventsCommand => await AppEventsAsync(positional, settings, output, error).ConfigureAwait(false),
                 _ => await AdminGamesAsync(positional, settings, output, error).ConfigureAwait(false),
             };
         }
@@ -160,7 +163,29 @@ internal static class ServerCommands
         return 0;
     }
 
-    private static async Task<(bool Ok, JsonObject? Answer)> PostAsync(ServerSettings settings, string path, JsonObject body, TextWriter error)
+    private static async Task<int> AppEventsAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (positional.Length != 0)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var (ok, answer) = await SendAsync(settings, HttpMethod.Get, AppEvents.AppEventsEndpoint.CountsPath, null, error).ConfigureAwait(false);
+        if (!ok) return 1;
+        var events = answer!["events"] as JsonObject ?? new JsonObject();
+        if (events.Count == 0) await output.WriteLineAsync("No app events yet.").ConfigureAwait(false);
+        int width = Math.Max(10, events.Select(e => e.Key.Length).DefaultIfEmpty(0).Max());
+        foreach (var (name, count) in events)
+            await output.WriteLineAsync($"{name.PadRight(width)}  {count}").ConfigureAwait(false);
+        var rejected = (long?)answer["rejected"] ?? 0;
+        if (rejected > 0) await output.WriteLineAsync($"({rejected} with unusable names were not counted)").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static Task<(bool Ok, JsonObject? Answer)> PostAsync(ServerSettings settings, string path, JsonObject body, TextWriter error) =>
+        SendAsync(settings, HttpMethod.Post, path, body, error);
+
+    private static async Task<(bool Ok, JsonObject? Answer)> SendAsync(ServerSettings settings, HttpMethod method, string path, JsonObject? body, TextWriter error)
     {
         var token = AdminToken.ReadForCommand(settings, settings.ResolveDataDirectory());
         if (token is null)
@@ -177,9 +202,9 @@ internal static class ServerCommands
         var uri = new Uri($"http://{host}:{settings.Port}{path}");
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        using var request = new HttpRequestMessage(HttpMethod.Post, uri)
+        using var request = new HttpRequestMessage(method, uri)
         {
-            Content = new StringContent(WireJson.Write(body), Encoding.UTF8, "application/json"),
+            Content = body is null ? null : new StringContent(WireJson.Write(body), Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         try
