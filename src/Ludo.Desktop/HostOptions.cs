@@ -39,6 +39,11 @@ public sealed record HostOptions
     public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
     /// <summary>The arguments left for the game's settings.</summary>
     public string[] ClientArgs { get; init; } = Array.Empty<string>();
+    /// <summary>The Chromium for embedded pages (the client setting); null looks for the system's.</summary>
+    public string? ChromiumPath { get; init; }
+    /// <summary>An address shown in a page view over the game once the window is up (for looking at and timing
+    /// embedded pages); null shows none.</summary>
+    public string? ShowPage { get; init; }
 
     public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", TableShowcaseSwitch = "--table-showcase", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
         DrawEveryFrameSwitch = "--draw-every-frame", TableRehearsalSwitch = "--table-rehearsal";
@@ -88,6 +93,7 @@ public sealed record HostOptions
             ScreenshotAfterSeconds = after,
             ExitAfterScreenshot = exit is "1" or "true" or "yes",
             WindowSize = size,
+            ShowPage = string.IsNullOrWhiteSpace(environment("LUDO_SHOW_PAGE")) ? null : environment("LUDO_SHOW_PAGE"),
             ClientArgs = rest.ToArray(),
         };
     }

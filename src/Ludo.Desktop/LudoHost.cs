@@ -144,17 +144,37 @@ public sealed class LudoHost : Game
         _runtime = new Runtime(_clock);
         _runtime.Error += ex => _log($"error in a frame: {ex}");
         _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log,
-            _options.AppEventsUrl);
+            chromiumPath: string.IsNullOrWhiteSpace(_options.ChromiumPath) ? null : _options.ChromiumPath, appEventsUrl: _options.AppEventsUrl);
+        _platform.Pages.Attach(GraphicsDevice);
         _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
         _platform.Lifetime.QuitRequested += () => _exitRequested = true;
         _fonts = new Fonts(fallback: new FallbackFonts(log: _log));
         _renderer = new NodeRenderer(GraphicsDevice, _fonts);
         _renderer.UnknownSprite += name => _log($"no artwork named '{name}': drawn as a plain rectangle");
-        _input = new DesktopInput(_runtime.Input, _platform.Services.Clipboard);
+        _input = new DesktopInput(_runtime.Input, _platform.Services.Clipboard) { Pages = _platform.Pages };
         _buttonEvents = Sdl.WatchButtons();
         _scene = _sceneFactory(new HostContext(_runtime, _platform, _renderer, GraphicsDevice));
         if (_options.MeasureStartup) _scene.ScreenOpened += OnScreenOpenedForMeasure;
         _scene.Start();
+        if (_options.ShowPage is { } page) ShowPage(page);
+    }
+
+    /// <summary>Shows an address over the game as the game's page screens do (the bottom strip left free) and says
+    /// when its first frame is on screen.</summary>
+    private void ShowPage(string url)
+    {
+        var started = Stopwatch.StartNew();
+        var pages = _platform!.Pages;
+        pages.FirstFrameDrawn += () => Console.WriteLine($"page first-frame-ms={started.Elapsed.TotalMilliseconds:0}");
+        var view = pages.Create();
+        view.Init(new Engine.Platform.WebViewCallbacks
+        {
+            Error = e => _log($"page error: {e}"),
+            Loaded = u => _log($"page loaded: {u}"),
+        });
+        view.SetMargins(0, 0, 0, 120);
+        view.SetVisibility(true);
+        view.Load(url);
     }
 
     private void OnScreenOpenedForMeasure(string name)
@@ -208,6 +228,7 @@ public sealed class LudoHost : Game
         }
         _input.Update(Mouse.GetState(), Keyboard.GetState(), box, _clock.Now, IsActive);
         _runtime.Frame();
+        UpdatePages(box);
         DecideDraw();
 
         if (_options.MeasureStartup && _clock.Now > MeasureStartupLimitSeconds)
@@ -216,6 +237,23 @@ public sealed class LudoHost : Game
             _exitRequested = true;
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>Raises what the pages reported and takes their new frames; what they show is drawn this frame.</summary>
+    private void UpdatePages(Letterbox box)
+    {
+        if (_platform == null || _renderer == null) return;
+        try
+        {
+            var pages = _platform.Pages.Update(box);
+            if (pages.NewFrame || pages.LayoutChanged) _redraw.Invalidate();
+            // The pages are drawn over the retained scene: where one was and is no more, the scene is drawn again.
+            if (pages.LayoutChanged) _renderer.Invalidate();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error in a page view: {ex}");
+        }
     }
 
     private void Pace()
@@ -277,6 +315,11 @@ public sealed class LudoHost : Game
         {
             // One bad node must not close the game: report each kind of failure once and go on.
             if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing: {ex}");
+        }
+        try { _platform?.Pages.Draw(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing a page: {ex}");
         }
 
         if (!_firstFrameReported)

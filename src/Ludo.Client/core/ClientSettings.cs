@@ -173,6 +173,12 @@ public sealed class ClientSettings
         set => _appEventsUrl = value?.Trim();
     }
 
+    /// <summary>
+    /// The Chromium executable that shows embedded pages (deposit, terms) inside the window; empty looks for the
+    /// system's (chromium, chromium-browser, google-chrome). Without one, pages open in the desktop's browser.
+    /// </summary>
+    public string ChromiumPath { get; set; } = "";
+
     /// <summary>The HTTP base address of the selected deployment.</summary>
     public string HttpBase => Urls[Server];
 

@@ -78,6 +78,9 @@ public sealed class KeyRepeat
 /// Presses arrive as events where the window reports them (<see cref="OnKeyDown"/>, <see cref="OnMouseButton"/>),
 /// so a tap shorter than a frame is not lost and keys and typed text keep their order; the state polled once a frame
 /// catches anything the events missed, releases, and the repeats of held keys.
+/// Embedded pages (<see cref="Pages"/>) come first: the pointer over one, and a press that began on one, go to it and
+/// not to the game; keys and typed text go to the page clicked last while it is shown, except Escape (the game's back
+/// key) and Ctrl+Q.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -89,6 +92,10 @@ public sealed class DesktopInput
 
     /// <summary>How the layout sits in the window now; set before events of this frame are handed over.</summary>
     public Letterbox Box { get => _box; set => _box = value; }
+
+    /// <summary>The pages shown over the game, which take the input over them first (none: all input is the game's).</summary>
+    public IPageInput? Pages { get; set; }
+    private bool _pagePointerDown;
     private int _lastWheel;
     private bool _hasWheel;
     private bool _pointerDown;
@@ -121,6 +128,13 @@ public sealed class DesktopInput
     /// <summary>A left-button press or release at a window position (pixels), as the window reported it.</summary>
     public void OnMouseButton(bool down, int x, int y)
     {
+        if (Pages is { } pages && (down ? !_pointerDown && !_pagePointerDown && pages.Covers(x, y) : _pagePointerDown))
+        {
+            _pagePointerDown = down;
+            pages.Pointer(down ? PagePointer.Press : PagePointer.Release, x, y);
+            return;
+        }
+        if (down && !_pointerDown && !_pagePointerDown) Pages?.Pointer(PagePointer.Press, x, y); // a press on the game takes the keyboard from the pages
         var position = _box.ToReference(new Vector2(x, y));
         MoveTo(position);
         if (down == _pointerDown) return;
@@ -131,15 +145,19 @@ public sealed class DesktopInput
 
     private void UpdateMouse(MouseState mouse, bool active)
     {
-        var position = _box.ToReference(new Vector2(mouse.X, mouse.Y));
-        MoveTo(position);
+        bool onPage = Pages is { } pages && (_pagePointerDown || (!_pointerDown && pages.Covers(mouse.X, mouse.Y)));
+        if (onPage) Pages!.Pointer(PagePointer.Move, mouse.X, mouse.Y);
+        else MoveTo(_box.ToReference(new Vector2(mouse.X, mouse.Y)));
         bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (down && !_pointerDown && active) OnMouseButton(true, mouse.X, mouse.Y);
-        else if (!down && _pointerDown) OnMouseButton(false, mouse.X, mouse.Y);
+        bool held = _pointerDown || _pagePointerDown;
+        if (down && !held && active) OnMouseButton(true, mouse.X, mouse.Y);
+        else if (!down && held) OnMouseButton(false, mouse.X, mouse.Y);
         if (!_hasWheel) { _lastWheel = mouse.ScrollWheelValue; _hasWheel = true; }
         int wheel = mouse.ScrollWheelValue - _lastWheel;
         _lastWheel = mouse.ScrollWheelValue;
-        if (active && wheel != 0) _input.Scroll(wheel / 120f);
+        if (!active || wheel == 0) return;
+        if (onPage) Pages!.Wheel(mouse.X, mouse.Y, wheel / 120f);
+        else _input.Scroll(wheel / 120f);
     }
 
     /// <summary>A key went down (the window's own repeats of a held key are ignored: held keys repeat here).</summary>
@@ -151,7 +169,9 @@ public sealed class DesktopInput
             if (_pasteHeld) return;
             _pasteHeld = true;
             var text = KeyMap.SingleLine(SafeClipboard());
-            if (text.Length > 0) _input.TypeText(text);
+            if (text.Length == 0) return;
+            if (Pages is { HasKeyboard: true } pages) pages.Text(text);
+            else _input.TypeText(text);
             return;
         }
         if (key == Keys.Q && ctrl)
@@ -165,7 +185,19 @@ public sealed class DesktopInput
         if (i < 0 || _held[i]) return;
         _held[i] = true;
         bool shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
-        if (_repeats[i].Update(true, now, KeyMap.Repeats(key)) > 0 && KeyMap.Map(key, shift) is { } mapped) _input.KeyPress(mapped);
+        if (_repeats[i].Update(true, now, KeyMap.Repeats(key)) > 0) Press(key, shift, ctrl);
+    }
+
+    /// <summary>One press of a watched key: to the page with the keyboard when it takes that key, else to the game.</summary>
+    private void Press(Keys key, bool shift, bool ctrl)
+    {
+        if (Pages is { HasKeyboard: true } pages && key != Keys.Escape)
+        {
+            // Keys a page has no use for (digits, space: they arrive as typed text) do not reach the game beneath either.
+            pages.Key(key, shift, ctrl);
+            return;
+        }
+        if (KeyMap.Map(key, shift) is { } mapped) _input.KeyPress(mapped);
     }
 
     /// <summary>A key went up.</summary>
@@ -193,8 +225,8 @@ public sealed class DesktopInput
             }
             if (!_held[i]) { OnKeyDown(k, keys, now); continue; } // a press no event reported
             int repeats = _repeats[i].Update(true, now, KeyMap.Repeats(k));
-            if (repeats == 0 || KeyMap.Map(k, shift) is not { } key) continue;
-            for (int p = 0; p < repeats; p++) _input.KeyPress(key);
+            bool ctrlHeld = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+            for (int p = 0; p < repeats; p++) Press(k, shift, ctrlHeld);
         }
         bool ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         if (active && ctrl && keys.IsKeyDown(Keys.V)) OnKeyDown(Keys.V, keys, now);
@@ -213,6 +245,7 @@ public sealed class DesktopInput
     public void OnTextInput(char character)
     {
         if (char.IsControl(character) || _pasteHeld || _quitHeld) return;
-        _input.TypeText(character.ToString());
+        if (Pages is { HasKeyboard: true } pages) pages.Text(character.ToString());
+        else _input.TypeText(character.ToString());
     }
 }

@@ -1,6 +1,7 @@
 using Ludo.Client.Core.AppEvents;
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Rendering.Text;
+using Ludo.Desktop.WebView;
 using Ludo.Engine.Platform;
 
 namespace Ludo.Desktop.Platform;
@@ -9,8 +10,9 @@ namespace Ludo.Desktop.Platform;
 public sealed class DesktopPlatform : IDisposable
 {
     private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http,
-        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, BatchingAppEvents appEvents)
+        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, ChromiumWebViewFactory pages, BatchingAppEvents appEvents)
     {
+        Pages = pages;
         _appEvents = appEvents;
         TextMeasurer = textMeasurer;
         Lifetime = lifetime;
@@ -33,13 +35,16 @@ public sealed class DesktopPlatform : IDisposable
     public DesktopAppLifetime Lifetime { get; }
     /// <summary>Guesses text sizes until the window's renderer is attached to it, then measures with its fonts.</summary>
     public RenderedTextMeasurer TextMeasurer { get; }
+    /// <summary>The embedded page views (the window draws them and feeds them input).</summary>
+    public ChromiumWebViewFactory Pages { get; }
 
     /// <param name="directory">The configuration folder (see <see cref="ConfigPaths"/>).</param>
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
     /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
+    /// <param name="chromiumPath">the browser for embedded pages; null looks for the system's Chromium.</param>
     /// <param name="appEventsUrl">Where app events are sent in batches; null or empty keeps them in the log only.</param>
     public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log,
-        string? appEventsUrl = null)
+        string? chromiumPath = null, string? appEventsUrl = null)
     {
         UserOnlyFiles.CreateDirectory(directory);
         var clipboard = new SdlClipboard();
@@ -49,6 +54,9 @@ public sealed class DesktopPlatform : IDisposable
         var http = new DesktopHttp();
         var lifetime = new DesktopAppLifetime();
         var textMeasurer = new RenderedTextMeasurer();
+        var urlOpener = new BrowserUrlOpener(log);
+        // Only finds the browser: it starts with the first page that is loaded.
+        var pages = ChromiumWebViewFactory.ForSystem(chromiumPath, urlOpener, log);
         var appEvents = new BatchingAppEvents(http, appEventsUrl, log: log);
         var services = new PlatformServices
         {
@@ -57,7 +65,7 @@ public sealed class DesktopPlatform : IDisposable
             Sound = sound,
             Haptics = haptics,
             Toast = toast,
-            UrlOpener = new BrowserUrlOpener(log),
+            UrlOpener = urlOpener,
             Share = new ClipboardShare(clipboard, toast),
             Clipboard = clipboard,
             Http = http,
@@ -65,12 +73,14 @@ public sealed class DesktopPlatform : IDisposable
             AppEvents = appEvents,
             Lifetime = lifetime,
             TextMeasurer = textMeasurer,
+            WebViews = pages,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, appEvents);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, pages, appEvents);
     }
 
     public void Dispose()
     {
+        Pages.Dispose();
         Sound.Dispose();
         // The last batch of app events goes out before the HTTP client closes.
         _appEvents.Dispose();
