@@ -49,7 +49,7 @@ internal sealed class AuthorizationCodeLogin
         _page.SetAsLastSibling();
 
         _view = _platform.WebViews.Create();
-        _view.Init(new WebViewCallbacks { Started = OnStarted, Error = OnError });
+        _view.Init(new WebViewCallbacks { Started = OnStarted, Error = OnError, Loaded = OnLoaded });
         _view.BlockNavigation(_settings.RedirectUrl);
         _view.SetMargins(0, 0, 0, LoginPageScreen.StripShare, relative: true);
         _view.SetVisibility(true);
@@ -89,6 +89,12 @@ internal sealed class AuthorizationCodeLogin
             if (outcome.Token is null) GameLog.Write("[Facebook] login failed: " + outcome.Error);
             Finish(outcome.Token is null ? FacebookLoginResult.Fail(outcome.Error ?? "no token") : FacebookLoginResult.Success, outcome.Token);
         });
+    }
+
+    /// <summary>Logged without the address, whose query is this login's own.</summary>
+    private void OnLoaded(string address)
+    {
+        if (!IsFinished) GameLog.Write(FacebookSdk.LoginPageLoadedLine);
     }
 
     private void OnError(string text) => GameLog.Write("[Facebook] the login page reported: " + text);

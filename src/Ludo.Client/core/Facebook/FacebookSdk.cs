@@ -15,6 +15,9 @@ public sealed class FacebookSdk
     /// <summary>The app event of an activation (the app came to the front with the SDK ready).</summary>
     public const string ActivateAppEvent = "fb_mobile_activate_app";
 
+    /// <summary>The log line of a login page that has loaded (its address is this login's own and is not logged).</summary>
+    public const string LoginPageLoadedLine = "[Facebook] the login page has loaded";
+
     private readonly FacebookSettings _settings;
     private readonly PlatformServices _platform;
     private readonly Func<Runtime?> _runtime;
