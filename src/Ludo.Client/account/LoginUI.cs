@@ -88,8 +88,8 @@ public sealed class LoginUI : Node
         var button = card.Add(Ui.Button(FacebookButton, "Login with Facebook", new Vector2(0, 184), new Vector2(420, 60),
             OnLoginClick, Sprites.ButtonBlue, Palette.Cream, 24));
         var caption = (Label)button.Children.First();
-        caption.Position = new Vector2(22, 0);
-        button.Add(new Image("FacebookMark", Sprites.FacebookMark) { Position = new Vector2(-150, 0), Size = new Vector2(36, 36) });
+        caption.Position = new Vector2(20, 0);
+        button.Add(new Image("FacebookMark", Sprites.FacebookMark) { Position = new Vector2(-132, 0), Size = new Vector2(36, 36) });
     }
 
     private static void BuildBrand(Node brand)

@@ -14,7 +14,7 @@ internal static class AuthorizePage
         body{margin:0;font-family:system-ui,-apple-system,"Segoe UI",Roboto,sans-serif;background:#f0f2f5;color:#1c1e21}
         .banner{background:#f6be3e;color:#1c1e30;text-align:center;font-weight:700;padding:10px;letter-spacing:.04em}
         .card{max-width:420px;margin:48px auto;background:#fff;border-radius:12px;box-shadow:0 4px 18px rgba(0,0,0,.12);padding:32px;text-align:center}
-        .logo{display:inline-block;width:56px;height:56px;border-radius:50%;background:#1877f2;color:#fff;font:700 40px/60px sans-serif}
+        .logo{display:block;margin:0 auto;width:56px;height:56px;border-radius:50%;background:#1877f2;color:#fff;font:700 40px/60px sans-serif}
         img{width:96px;height:96px;border-radius:50%;margin:20px 0 8px}
         h1{font-size:22px;margin:4px 0}.muted{color:#65676b;font-size:15px;margin:4px 0 20px}
         button{display:block;width:100%;border:0;border-radius:8px;font-size:17px;font-weight:700;padding:14px;margin-top:12px;cursor:pointer}
