@@ -11,6 +11,8 @@ namespace Ludo.Bench;
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --list flat                  list the cases
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --window
 ///                                                                                    the window beside a bare one
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --webview
+///                                                                                    the window with a page shown beside without
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --signin-storm               players' round trips during a sign-in storm
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --idle-memory               server memory per idle connection
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --table-frames              frames at a table while dice and tokens move
@@ -24,6 +26,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--webview")) return Window.WindowBench.RunPages(args.Where(a => a != "--webview").ToArray());
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
         if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
         if (args.Contains("--idle-memory")) return Wire.IdleConnectionMemory.Run(args);

@@ -310,13 +310,17 @@ public sealed class LudoHost : Game
         double now = _clock.Now;
         double delta = double.IsNaN(_lastDrawTime) ? 0 : now - _lastDrawTime;
         _lastDrawTime = now;
+        bool sceneDrawn = true;
         try { _renderer.Draw(_runtime.Root, CurrentBox(), now, delta); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            sceneDrawn = false;
             // One bad node must not close the game: report each kind of failure once and go on.
             if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing: {ex}");
         }
-        try { _platform?.Pages.Draw(); }
+        // Where presenting keeps the window's pixels and the scene drew nothing new, the pages on screen still stand.
+        bool retained = sceneDrawn && _renderer.BackBuffer == BackBufferUse.Kept && _renderer.RedrawnPixels == 0;
+        try { _platform?.Pages.Draw(retained); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             if (_drawFailures.Add(ex.GetType().FullName + ex.Message)) _log($"error while drawing a page: {ex}");

@@ -15,7 +15,7 @@ namespace Ludo.Bench.Window;
 /// its own temporary configuration and data folders; the game's server listens on a free loopback port.
 /// Options: --game PATH (another build's Ludo.Desktop.dll), --seconds N (10), --warmup N (6), --only NAME[,NAME].
 /// </summary>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const string Check = "idle-signin,idle-dashboard,server-apart,draw-every-frame,startup";
 
@@ -89,8 +89,11 @@ internal static class WindowBench
     }
 
     /// <summary>Starts a window, lets it settle, then reads its CPU time, frame counts and resident memory.</summary>
+    /// <param name="environment">more environment for the window; "{port}" in a value stands for its server's port.</param>
+    /// <param name="beforeStop">called with the window's process id once the figures are read, before it is ended.</param>
     private static Sample Measure(string name, string dll, string[] extra, Action<string>? prepareConfig, double seconds, double warmup,
-        Func<int, IDisposable>? companion = null, string[]? clientArgs = null)
+        Func<int, IDisposable>? companion = null, string[]? clientArgs = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<int, LoopLines>? beforeStop = null)
     {
         using var dir = new TempFolder();
         int port = FreePort();
@@ -98,7 +101,8 @@ internal static class WindowBench
         using var side = companion?.Invoke(port);
         var args = new List<string>(extra);
         args.AddRange(clientArgs ?? ServerArgs(port, dir.Path));
-        using var p = Start(dll, args, dir.Path);
+        var env = environment?.ToDictionary(e => e.Key, e => e.Value.Replace("{port}", port.ToString(CultureInfo.InvariantCulture)));
+        using var p = Start(dll, args, dir.Path, env);
         var loop = new LoopLines(p);
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
         if (p.HasExited) throw new InvalidOperationException($"{name} ended early: {loop.Errors}");
@@ -106,6 +110,7 @@ internal static class WindowBench
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var (t1, c1, l1) = (Stopwatch.GetTimestamp(), CpuSeconds(p.Id), loop.Latest);
         double rss = RssMb(p.Id);
+        beforeStop?.Invoke(p.Id, loop);
         Stop(p);
         double wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
         double span = l1.Seconds - l0.Seconds;
@@ -173,7 +178,7 @@ internal static class WindowBench
         return times.Count == 0 ? double.NaN : times[times.Count / 2];
     }
 
-    private static Process Start(string dll, IEnumerable<string> args, string root)
+    private static Process Start(string dll, IEnumerable<string> args, string root, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -187,6 +192,7 @@ internal static class WindowBench
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
         psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
         psi.Environment["LUDO_LOOP_STATS"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         return Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {dll}");
     }
 
@@ -268,6 +274,8 @@ internal static class WindowBench
 
         public (double Seconds, long Updates, long Drawn, long Bytes) Latest { get { lock (_gate) return _latest; } }
         public double? FirstFrameMs { get; private set; }
+        /// <summary>From the page view's creation to its first frame on screen (LUDO_SHOW_PAGE).</summary>
+        public double? PageFirstFrameMs { get; private set; }
         public string Errors { get { lock (_gate) return _errors.ToString(); } }
 
         private void OnLine(string? line)
@@ -279,6 +287,8 @@ internal static class WindowBench
                 long bytes = v.TryGetValue("main-thread-bytes", out var b) ? long.Parse(b, CultureInfo.InvariantCulture) : 0;
                 lock (_gate) _latest = (double.Parse(v["seconds"], CultureInfo.InvariantCulture), long.Parse(v["updates"], CultureInfo.InvariantCulture), long.Parse(v["drawn"], CultureInfo.InvariantCulture), bytes);
             }
+            else if (line.StartsWith("page first-frame-ms=", StringComparison.Ordinal))
+                PageFirstFrameMs = double.Parse(Values(line)["first-frame-ms"], CultureInfo.InvariantCulture);
             else if (line.StartsWith("startup first-frame-ms=", StringComparison.Ordinal))
                 FirstFrameMs = double.Parse(Values(line)["first-frame-ms"], CultureInfo.InvariantCulture);
         }

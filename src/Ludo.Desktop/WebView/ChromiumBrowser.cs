@@ -111,7 +111,9 @@ public sealed class ChromiumBrowser : IDisposable
     private async Task<IBrowser> LaunchAfter(Task previous)
     {
         await previous.ConfigureAwait(false);
-        var profile = Directory.CreateTempSubdirectory("ludo-pages-").FullName;
+        SweepStaleProfiles(Path.GetTempPath());
+        var profile = Directory.CreateTempSubdirectory(ProfilePrefix).FullName;
+        File.WriteAllText(Path.Combine(profile, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var options = new LaunchOptions
         {
             ExecutablePath = _executable,
@@ -143,6 +145,63 @@ public sealed class ChromiumBrowser : IDisposable
             DeleteProfile(profile);
             throw;
         }
+    }
+
+    public const string ProfilePrefix = "ludo-pages-", OwnerFile = "ludo-owner";
+
+    /// <summary>
+    /// Deletes the profiles that a game which could not clean up (killed outright) left behind. A profile is in use
+    /// while the browser's own lock in it ("SingletonLock", naming host and process) names a running process, or,
+    /// before the browser has made that lock, while the game that made the profile (its owner file) runs. A profile
+    /// with neither is left alone for a minute, in case its game is only starting.
+    /// </summary>
+    public static int SweepStaleProfiles(string folder)
+    {
+        int deleted = 0;
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateDirectories(folder, ProfilePrefix + "*").ToList(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var dir in candidates)
+        {
+            try
+            {
+                if (!IsStale(dir)) continue;
+                // Two games starting at once may sweep the same folder together: what the other took is no failure.
+                for (int attempt = 0; attempt < 3 && Directory.Exists(dir); attempt++)
+                {
+                    try { Directory.Delete(dir, recursive: true); }
+                    catch (IOException) when (attempt < 2) { }
+                }
+                deleted++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return deleted;
+    }
+
+    private static bool IsStale(string dir)
+    {
+        var lockLink = new FileInfo(Path.Combine(dir, "SingletonLock"));
+        if (lockLink.LinkTarget is { } target)
+        {
+            int dash = target.LastIndexOf('-');
+            return dash >= 0 && int.TryParse(target[(dash + 1)..], out int browserPid) && !IsRunning(browserPid);
+        }
+        var owner = Path.Combine(dir, OwnerFile);
+        if (File.Exists(owner))
+            return int.TryParse(File.ReadAllText(owner).Trim(), out int pid) && !IsRunning(pid);
+        return DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > TimeSpan.FromMinutes(1);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The switches the browser is started with.</summary>

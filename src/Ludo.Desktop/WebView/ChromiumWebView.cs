@@ -120,7 +120,7 @@ internal sealed class ChromiumWebView : IWebView
             {
                 // A navigation this view cancelled itself was already reported as started; it is no failure.
                 if (error.Contains("ERR_ABORTED", StringComparison.Ordinal) && _blockedRecently) return;
-                Post(Report.Error, $"could not load {address}: {error}");
+                ReportFailure(address, error);
             }
         });
     }
@@ -411,17 +411,27 @@ internal sealed class ChromiumWebView : IWebView
         {
             // The browser shows its own error page; the game hears of the failure and of the address it wanted.
             _currentUrl = failed;
-            Post(Report.Error, $"could not load {failed}");
+            ReportFailure(failed, "the browser shows its error page");
             return;
         }
         _currentUrl = url;
         _blockedRecently = false;
+        Volatile.Write(ref _lastFailure, null);
         if (url != _lastStarted)
         {
             // Addresses that are not fetched (about:blank, files) start without a request to catch.
             _lastStarted = url;
             Post(Report.Started, url);
         }
+    }
+
+    private string? _lastFailure;
+
+    /// <summary>One error for one failed address, whichever of the navigation's answer and its error page comes first.</summary>
+    private void ReportFailure(string address, string why)
+    {
+        if (Interlocked.Exchange(ref _lastFailure, address) == address) return;
+        Post(Report.Error, $"could not load {address}: {why}");
     }
 
     private void OnFrame(ICDPSession? session, JsonElement data)

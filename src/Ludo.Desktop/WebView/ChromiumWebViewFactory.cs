@@ -27,6 +27,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     private Letterbox _box = Letterbox.For(1280, 720);
     private ChromiumWebView? _keyboard, _pressed;
     private int _lastLayout;
+    private bool _changedSinceDrawn = true;
 
     /// <param name="chromiumPath">the browser to use; null finds none (pages then open in the desktop's browser).</param>
     public ChromiumWebViewFactory(string? chromiumPath, IUrlOpener opener, Action<string> log)
@@ -119,6 +120,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
         int code = _views.Count == 0 ? 0 : layout.ToHashCode() | 1;
         bool changed = code != _lastLayout;
         _lastLayout = code;
+        if (changed || newFrame) _changedSinceDrawn = true;
         return new UpdateResult(newFrame, changed);
     }
 
@@ -128,28 +130,38 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     /// <summary>Whether a view is shown (so the window draws it every time something changes).</summary>
     public bool AnyVisible => _views.Any(v => v.Visible && !v.Rect.IsEmpty);
 
-    /// <summary>Draws the shown pages over everything drawn so far, later views above earlier ones.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the shown pages over everything drawn so far, later views above earlier ones. When
+    /// <paramref name="retained"/> (the window still shows the last frame and nothing was drawn over it since) and no
+    /// page changed, the pages already on screen are left as they are.
+    /// </summary>
+    public void Draw(bool retained = false)
     {
         if (_batch == null || _white == null || !AnyVisible) return;
+        if (retained && !_changedSinceDrawn) return;
+        _changedSinceDrawn = false;
         _device!.SetRenderTarget(null);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         bool first = false;
         foreach (var view in _views)
         {
             if (!view.Visible || view.Rect.IsEmpty) continue;
             var r = new Rectangle(view.Rect.X, view.Rect.Y, view.Rect.Width, view.Rect.Height);
-            // Until its first frame, an opaque page shows white, as a browser does while it loads.
+            // An opaque page is copied, not blended.
+            // Until its first frame it shows white, as a browser does while it loads.
+            // A frame at the view's own size is copied pixel for pixel (no filtering, which also costs far less); one
+            // of another size, while the page catches up with a resize, is scaled smoothly.
+            bool exact = view.Texture is { } t && t.Width == r.Width && t.Height == r.Height;
+            _batch.Begin(SpriteSortMode.Deferred, view.Transparent ? BlendState.NonPremultiplied : BlendState.Opaque,
+                exact ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
             if (view.Texture is { } texture)
             {
-                if (!view.Transparent) _batch.Draw(_white, r, Color.White);
                 _batch.Draw(texture, r, Color.White);
-                first |= view.FramesReceived > 0 && !view.FirstDrawn;
+                first |= !view.FirstDrawn;
                 view.FirstDrawn = true;
             }
             else if (!view.Transparent) _batch.Draw(_white, r, Color.White);
+            _batch.End();
         }
-        _batch.End();
         if (first) FirstFrameDrawn?.Invoke();
     }
 

@@ -86,7 +86,7 @@ public sealed class BrowserLifetimeTests : IDisposable
     private static readonly HashSet<string> OtherRuns = ProfileFolders().ToHashSet();
 
     private static IEnumerable<string> ProfileFolders() =>
-        Directory.EnumerateDirectories(Path.GetTempPath(), "ludo-pages-*").ToList();
+        Directory.EnumerateDirectories(Path.GetTempPath(), ChromiumBrowser.ProfilePrefix + "*").ToList();
 
     [SkippableFact]
     public void A_browser_that_dies_under_a_page_reports_an_error_once_and_the_view_goes_quiet()

@@ -43,6 +43,23 @@ public sealed class ChromiumWebViewTests : IClassFixture<PageViewFixture>
         view.Destroy();
     }
 
+    [SkippableFact]
+    public void An_address_that_cannot_be_reached_reaches_the_error_callback_once_and_loads_as_that_address()
+    {
+        ChromiumHere.Require();
+        var (view, r) = _h.Open();
+        var dead = $"http://127.0.0.1:{Loopback.FreePort()}/success";
+        view.Load(dead);
+        _h.PumpUntil(() => r.Errors.Count > 0 && r.Loaded.Count > 0, "the failure and the error page's load");
+        Assert.Contains(dead, r.Errors[0]);
+        // The game watches loaded addresses for where a page ends ("success"): a failed one still counts as reached.
+        Assert.Equal(dead, r.Loaded[0]);
+        view.Load(_pages.Base + "plain?recovered");
+        _h.PumpUntil(() => r.Loaded.Count > 1, "a page after the failure");
+        Assert.Single(r.Errors);
+        view.Destroy();
+    }
+
     [SkippableTheory]
     [InlineData("window.postToApp('sum=' + (2 + 3))", "sum=5", null)]
     [InlineData(WebViewBridge.UserAgentScript, "ua=Mozilla/", null)]

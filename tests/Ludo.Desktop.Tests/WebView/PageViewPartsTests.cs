@@ -101,3 +101,39 @@ public sealed class PageViewPartsTests
     public void The_sandbox_is_left_off_only_for_root(bool root, bool noSandbox) =>
         Assert.Equal(noSandbox, ChromiumBrowser.LaunchArguments(root).Contains("--no-sandbox"));
 }
+
+public sealed class ProfileSweepTests
+{
+    [SkippableFact]
+    public void Profiles_left_by_a_game_or_browser_that_is_gone_are_deleted_and_those_in_use_kept()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the browser's lock is a symbolic link on Unix");
+        using var dir = new TempDir();
+        const string gone = "2147483000";
+        string me = Environment.ProcessId.ToString();
+        string Make(string name, string? owner, string? lockPid, TimeSpan age)
+        {
+            var path = Path.Combine(dir.Path, ChromiumBrowser.ProfilePrefix + name);
+            Directory.CreateDirectory(Path.Combine(path, "Default"));
+            if (owner != null) File.WriteAllText(Path.Combine(path, ChromiumBrowser.OwnerFile), owner);
+            if (lockPid != null) File.CreateSymbolicLink(Path.Combine(path, "SingletonLock"), $"some-host-{lockPid}");
+            Directory.SetLastWriteTimeUtc(path, DateTime.UtcNow - age);
+            return path;
+        }
+        var cases = new (string Path, bool Kept)[]
+        {
+            (Make("browser-runs", null, me, TimeSpan.FromHours(2)), true),
+            (Make("browser-gone", me, gone, TimeSpan.Zero), false),
+            (Make("starting", me, null, TimeSpan.FromHours(2)), true),
+            (Make("game-gone", gone, null, TimeSpan.Zero), false),
+            (Make("old-orphan", null, null, TimeSpan.FromMinutes(5)), false),
+            (Make("new-orphan", null, null, TimeSpan.Zero), true),
+        };
+        var other = Path.Combine(dir.Path, "someone-else");
+        Directory.CreateDirectory(other);
+
+        Assert.Equal(3, ChromiumBrowser.SweepStaleProfiles(dir.Path));
+        foreach (var (path, kept) in cases) Assert.True(kept == Directory.Exists(path), path);
+        Assert.True(Directory.Exists(other));
+    }
+}
