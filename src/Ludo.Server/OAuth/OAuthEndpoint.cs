@@ -14,8 +14,9 @@ namespace Ludo.Server.OAuth;
 /// the made-up user with "Continue as …" and "Cancel", whose form posts back to "/oauth/authorize" and is answered
 /// with a redirect carrying a code or error=access_denied; "POST /oauth/token" (code, code_verifier, client_id,
 /// redirect_uri) trades a code for a bearer token or answers 400 with a JSON error; "GET /oauth/graph/me" and
-/// "GET /oauth/graph/me/friends" answer in the Graph shape to a valid token. "/oauth/callback", the default redirect
-/// address, is only there to be caught by the game before it loads: requests that do reach it are counted.
+/// "GET /oauth/graph/me/friends" answer in the Graph shape to a valid bearer token in the "Authorization" header.
+/// "/oauth/callback", the default redirect address, is only there to be caught by the game before it loads: requests
+/// that do reach it are counted.
 /// </summary>
 internal sealed class OAuthEndpoint(StandInLoginProvider provider, ServerSettings settings, ILogger<OAuthEndpoint> logger)
 {
@@ -191,7 +192,8 @@ internal sealed class OAuthEndpoint(StandInLoginProvider provider, ServerSetting
     {
         var request = context.Request;
         var header = request.Headers.Authorization.ToString();
-        var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..].Trim() : request.Query["access_token"].ToString();
+        // Only the header: a token in the address would end up in logs and browser histories.
+        var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..].Trim() : null;
         if (!provider.IsValidToken(token))
         {
             context.Response.Headers.WWWAuthenticate = "Bearer";
