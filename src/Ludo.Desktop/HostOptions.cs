@@ -4,7 +4,8 @@ namespace Ludo.Desktop;
 
 /// <summary>
 /// The host's own switches (the rest of the command line goes to the game's settings):
-/// <c>--gallery</c> shows the widget gallery instead of the game, <c>--gallery-table</c> the table's artwork, <c>--table-showcase</c>
+/// <c>--gallery</c> shows the widget gallery instead of the game, <c>--gallery-table</c> the table's artwork,
+/// <c>--gallery-widgets</c> the dropdown list and the decorative motions, <c>--table-showcase</c>
 /// the table screen itself with a scripted stand-in for the server (LUDO_TABLE_STAGE picks the moment shown),
 /// <c>--table-rehearsal</c> a table of four playing turn after turn without a server; <c>--measure-startup</c> prints start-up times and
 /// exits after the sign-in screen opens; <c>--measure-frames</c> prints the memory allocated per steady frame and exits;
@@ -18,6 +19,8 @@ public sealed record HostOptions
     public bool Gallery { get; init; }
     /// <summary>With <see cref="Gallery"/>: the page of the table's artwork rather than the widgets.</summary>
     public bool TableGallery { get; init; }
+    /// <summary>With <see cref="Gallery"/>: the page of the dropdown list and the motions.</summary>
+    public bool WidgetGallery { get; init; }
     public bool TableShowcase { get; init; }
     /// <summary>What the table showcase shows (LUDO_TABLE_STAGE).</summary>
     public string? TableStage { get; init; }
@@ -45,20 +48,21 @@ public sealed record HostOptions
     /// embedded pages); null shows none.</summary>
     public string? ShowPage { get; init; }
 
-    public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", TableShowcaseSwitch = "--table-showcase", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
+    public const string GallerySwitch = "--gallery", TableGallerySwitch = "--gallery-table", WidgetGallerySwitch = "--gallery-widgets", TableShowcaseSwitch = "--table-showcase", MeasureStartupSwitch = "--measure-startup", MeasureFramesSwitch = "--measure-frames",
         DrawEveryFrameSwitch = "--draw-every-frame", TableRehearsalSwitch = "--table-rehearsal";
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var rest = new List<string>();
-        bool gallery = false, tableGallery = false, startup = false, frames = false, everyFrame = false, showcase = false, rehearsal = false;
+        bool gallery = false, tableGallery = false, widgetGallery = false, startup = false, frames = false, everyFrame = false, showcase = false, rehearsal = false;
         foreach (var a in args ?? Array.Empty<string>())
         {
             switch (a)
             {
                 case GallerySwitch: gallery = true; break;
                 case TableGallerySwitch: gallery = tableGallery = true; break;
+                case WidgetGallerySwitch: gallery = widgetGallery = true; break;
                 case TableShowcaseSwitch: showcase = true; break;
                 case TableRehearsalSwitch: rehearsal = true; break;
                 case MeasureStartupSwitch: startup = true; break;
@@ -82,6 +86,7 @@ public sealed record HostOptions
         {
             Gallery = gallery,
             TableGallery = tableGallery,
+            WidgetGallery = widgetGallery,
             TableShowcase = showcase,
             TableStage = environment("LUDO_TABLE_STAGE"),
             TableRehearsal = rehearsal,

@@ -30,6 +30,7 @@ try
         context => options.TableShowcase ? new TableShowcase(context, options.TableStage)
             : options.TableRehearsal ? new TableRehearsalScene(context)
             : options.TableGallery ? new TableGalleryScene(context)
+            : options.WidgetGallery ? new WidgetGalleryScene(context)
             : options.Gallery ? new GalleryScene(context)
             : new GameScene(context, settings, localServer), Log);
     using var signals = ExitSignals.Register(host, Log);

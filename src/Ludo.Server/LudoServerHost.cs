@@ -19,7 +19,8 @@ namespace Ludo.Server;
 
 /// <summary>
 /// The local game server, running in the current process: Kestrel with the Socket.IO endpoint at
-/// "/socket.io/", the HTTP pages ("/ping", "/termsandconditions", "/avatars/ID.png") and the
+/// "/socket.io/", the HTTP pages ("/ping", "/termsandconditions", "/avatars/ID.png", the payment order
+/// "/addChipsReqGetWay" and the test-mode payment pages "/pay/...") and the
 /// administrator endpoints ("/admin/..."), with its database in <see cref="DataDirectory"/>. Start it with
 /// <see cref="StartAsync(ServerSettings, CancellationToken)"/> (port 0 picks a free port, see
 /// <see cref="Port"/>), add request handlers through <see cref="Router"/>, watch requests with
@@ -192,6 +193,8 @@ public sealed class LudoServerHost : IAsyncDisposable
             else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<Sms.SmsEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<Wallet.OrderEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<Wallet.StandInGatewayEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<OAuth.OAuthEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<AppEvents.AppEventsEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
                 return;

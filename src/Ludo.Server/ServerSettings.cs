@@ -204,6 +204,10 @@ public sealed record ServerSettings
     /// codes in its loopback-only inbox page instead of sending them).</summary>
     public string SmsGateway { get; init; } = "StandIn";
 
+    /// <summary>Which payment gateway takes deposits: "StandIn" (the local test-mode gateway, whose payment page answers
+    /// this machine only and moves no money).</summary>
+    public string PaymentGateway { get; init; } = "StandIn";
+
     /// <summary>Clock of the one-time passwords and their verifications (tests); the host's clock when null.</summary>
     internal TimeProvider? SmsClock { get; init; }
 
@@ -281,6 +285,8 @@ public sealed record ServerSettings
         if (string.IsNullOrEmpty(SmsAuthKey)) throw Bad(nameof(SmsAuthKey), "must not be empty");
         if (!string.Equals(SmsGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
             throw Bad(nameof(SmsGateway), $"must be \"StandIn\" (the only gateway built in), not \"{SmsGateway}\"");
+        if (!string.Equals(PaymentGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
+            throw Bad(nameof(PaymentGateway), $"must be \"StandIn\" (the only gateway built in), not \"{PaymentGateway}\"");
         if (string.IsNullOrWhiteSpace(OAuthClientId)) throw Bad(nameof(OAuthClientId), "must not be empty");
         if (!string.IsNullOrWhiteSpace(OAuthRedirectUri) && !(Uri.TryCreate(OAuthRedirectUri, UriKind.Absolute, out var redirect) && redirect.Scheme is "http" or "https"))
             throw Bad(nameof(OAuthRedirectUri), "must be an absolute http(s) address when set");

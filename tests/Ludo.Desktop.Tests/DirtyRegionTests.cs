@@ -56,7 +56,26 @@ public class DirtyRegionTests
         { "faded out", s => s.Right.Alpha = 0, s => s.Right },
         { "relabelled longer than its box", s => s.Text.Text = "Hello there, a line longer than the box", s => s.Text },
         { "far picture moved", s => s.Far.Position += new Vector2(-40, 0), s => s.Far },
+        { "spun about the vertical", s => s.Left.Turn(Vector3.UnitY, 60), s => s.Left },
+        { "tipped about two axes", s => { s.Left.Turn(Vector3.UnitX, 40); s.Left.Turn(Vector3.UnitY, 50); }, s => s.Left },
     };
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(60, 50)]
+    [InlineData(120, 50)]
+    [InlineData(180, 100)]
+    public void A_picture_spun_about_the_vertical_is_drawn_narrower_by_the_cosine(float degrees, int width)
+    {
+        var s = new Scene();
+        int margin = Drawn(s.Left).Width - 100;
+        s.Left.Turn(Vector3.UnitY, degrees);
+        s.Find();
+        var now = Walked(s.Left);
+        Assert.InRange(now.Width - margin, width - 1, width + 1);
+        Assert.Equal(Drawn(s.Left).Height, now.Height);
+        Assert.InRange(now.Center.X, Drawn(s.Left).Center.X - 1, Drawn(s.Left).Center.X + 1);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]

@@ -19,6 +19,19 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--gallery", false, false)]
+    [InlineData("--gallery-table", true, false)]
+    [InlineData("--gallery-widgets", false, true)]
+    public void Each_gallery_page_has_its_switch(string page, bool table, bool widgets)
+    {
+        var o = HostOptions.Parse(new[] { page }, _ => null);
+        Assert.True(o.Gallery);
+        Assert.Equal(table, o.TableGallery);
+        Assert.Equal(widgets, o.WidgetGallery);
+        Assert.Empty(o.ClientArgs);
+    }
+
+    [Theory]
     [InlineData(null, 2.0)]
     [InlineData("abc", 2.0)]
     [InlineData("-1", 2.0)]

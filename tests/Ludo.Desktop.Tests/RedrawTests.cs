@@ -58,6 +58,8 @@ public class RedrawTests
     {
         { "moved", s => s.Picture.Position += new Vector2(1, 0) },
         { "turned", s => s.Picture.Rotation = 3 },
+        { "tipped out of the screen", s => s.Picture.Turn(Vector3.UnitY, 30) },
+        { "tipped further", s => { s.Picture.Turn(Vector3.UnitX, 20); s.Draw(); s.Picture.Turn(Vector3.UnitX, 1); } },
         { "scaled", s => s.Panel.Scale = new Vector2(0.9f) },
         { "resized", s => s.Picture.Size = new Vector2(201, 100) },
         { "pivot", s => s.Picture.Pivot = Vector2.Zero },

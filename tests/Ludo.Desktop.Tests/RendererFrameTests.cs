@@ -206,6 +206,18 @@ public class RendererFrameTests
         galleryHost.RunFor(1.0);
         results.Add(Measure("gallery", renderer, device, galleryHost.Runtime, () => galleryHost.Step(), () => galleryHost.Clock.Now));
 
+        // Pictures turned out of the screen plane, sheared ones drawn as triangles, cost nothing per frame either.
+        var widgetsHost = new TestHost(1.0 / 60);
+        new WidgetGalleryScene(new HostContext(widgetsHost.Runtime, desktop, renderer, device)).Start();
+        widgetsHost.RunFor(1.0);
+        results.Add(Measure("widget gallery", renderer, device, widgetsHost.Runtime, () => widgetsHost.Step(), () => widgetsHost.Clock.Now));
+        // Drawn in part, spinning and shrinking pictures look exactly as drawn whole.
+        for (int i = 0; i < 6; i++)
+        {
+            widgetsHost.Step();
+            SameAsFullRedraw($"widget gallery, frame {i + 1}", renderer, device, widgetsHost);
+        }
+
         // A cached backdrop looks exactly like one drawn directly, also letterboxed at an odd scale.
         var odd = new Letterbox(0.78125f, 140, 68, 1280, 720);
         foreach (var box in new[] { Letterbox.For(1280, 720), odd })
@@ -231,8 +243,9 @@ public class RendererFrameTests
         Assert.All(results, r => Assert.True(r.Bytes == 0, $"{r.Screen}: {r.Bytes} bytes in {MeasuredFrames} frames"));
         Assert.All(results, r => Assert.True(r.Nodes > 5, $"{r.Screen}: only {r.Nodes} nodes drawn"));
         Assert.True(renderer.LayerRenders > 0, "no backdrop was cached");
-        // Screens at rest need no further frames; the gallery's spinner and sparks never rest.
-        Assert.Equal(new[] { false, false, false, false, true }, results.Select(r => r.StillNeedsRedraw));
+        // Screens at rest need no further frames; the gallery's sparks never rest. The widget gallery's motions move
+        // only in the frame loop's updates, so with no update since its last frame there is nothing new to draw.
+        Assert.Equal(new[] { false, false, false, false, true, false }, results.Select(r => r.StillNeedsRedraw));
 
         ALongAlertScrollsToItsLastLineAndNoFurther(renderer, device, odd);
     }

@@ -92,6 +92,32 @@ public class WindowTests
             Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
     }
 
+    [WindowFact]
+    public async Task The_widget_gallery_shows_the_dropdown_open_over_its_coloured_entries_with_one_chosen()
+    {
+        using var dir = new TempDir();
+        var image = await ScreenshotOfGallery(dir, dir.File("widgets.png"), after: "0.5", HostOptions.WidgetGallerySwitch);
+        Rgba At(System.Numerics.Vector2 fromMiddle)
+        {
+            // Right of the texts, which start at the left of each row.
+            var p = new System.Numerics.Vector2(640, 360) + fromMiddle + new System.Numerics.Vector2(90, 0);
+            int i = ((int)p.Y * image.Width + (int)p.X) * 3;
+            return new Rgba(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        for (int e = 0; e < 5; e++)
+        {
+            var shown = At(WidgetGalleryScene.EntryCentre(e));
+            var entry = WidgetGalleryScene.Entries[e].Back;
+            Assert.True(Near(shown, entry, 90), $"entry {e} shows {shown}, not {entry}");
+        }
+        var label = At(WidgetGalleryScene.DropdownColumn + WidgetGalleryScene.DropdownPosition);
+        var chosen = WidgetGalleryScene.Entries[WidgetGalleryScene.ChosenEntry].Back;
+        Assert.True(Near(label, chosen, 90), $"the label shows {label}, not the chosen {chosen}");
+
+        static bool Near(Rgba a, Rgba b, int tolerance) =>
+            Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
+    }
+
     private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after, string page = HostOptions.GallerySwitch)
     {
         var dll = DesktopAssembly();

@@ -132,7 +132,8 @@ public sealed class SettingUI : Node, IInputLayer
                 Close();
                 break;
             case "kyc":
-                // The bank details popup takes this entry over once it exists.
+                if (Parent is { } kycParent) Wallet.KYCPopup.Open(_hub, DashboardParent(kycParent));
+                CloseUI();
                 break;
             case "changepassword":
                 if (Parent is { } parent) ChangePasswordUI.Open(_hub, DashboardParent(parent));

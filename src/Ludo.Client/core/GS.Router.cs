@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Client.Account;
 using Ludo.Client.Lobby;
 using Ludo.Client.Table;
+using Ludo.Client.Wallet;
 
 namespace Ludo.Client.Core;
 
@@ -59,9 +60,15 @@ public partial class GS
                 break;
             case "paytmKyc":
                 OnBankDetails(data);
+                if (KYCPopup.Inst is { } kyc)
+                {
+                    ShowToastMsg(KYCPopup.Saved, 2);
+                    kyc.closePopup();
+                }
                 break;
             case "chipsHistory":
-                DashboardUI.Inst?.openWallet(data ?? new JsonObject());
+                // The history is an array: it is handed on as it came.
+                DashboardUI.Inst?.openWallet(obj["data"]);
                 break;
             case "userLogin":
                 OnUserLogin(data);
@@ -69,6 +76,7 @@ public partial class GS
             case "paytmWithDrawReq":
                 myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
                 OnUpdateUserData();
+                WithdrawalPopup.Inst?.CloseUI();
                 ShowAlert(message);
                 RefreshChipsHistory();
                 break;
@@ -104,6 +112,7 @@ public partial class GS
             }
         }
         OnUpdateUserData();
+        DepositPopup.Inst?.CloseUI();
         ShowAlert(message);
         RefreshChipsHistory();
     }

@@ -210,11 +210,11 @@ public partial class GS : Node
         _prefs.Save();
     }
 
-    /// <summary>Opens the terms-and-conditions page (in the desktop's browser until the in-app page exists).</summary>
+    /// <summary>Opens the terms-and-conditions page in the in-app page screen, above every screen, with "I Agree".</summary>
     public void openPrivacyPolicies()
     {
-        if (Uri.TryCreate(termsUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            _platform.UrlOpener.Open(uri.AbsoluteUri);
+        if (PopupLayer is not { } layer) return;
+        Wallet.WebUI.Create(this, layer).InitView(termsUrl, isAgree: true);
     }
 
     /// <summary>The reachability check: fetches the check address for the life of the hub, 3 s after a success, 1 s after a failure.</summary>

@@ -51,7 +51,8 @@ public sealed class DashboardUI : Node
         bar.ClipChildren = true;
         userNameTxt = bar.Add(Ui.Text("UserName", "", new Vector2(-380, 0), new Vector2(320, 40), 28, Palette.Cream, TextAlign.Left, bold: true));
         userNameTxt.PlainText = true;
-        var balance = bar.Add(Ui.Panel("Balance", new Vector2(470, 0), new Vector2(260, 50), new Rgba(10, 12, 32, 220), 25, shadow: false));
+        // The balance pill is the store button: it opens the wallet.
+        var balance = bar.Add(new Button("store") { Position = new Vector2(470, 0), Size = new Vector2(260, 50), Color = new Rgba(10, 12, 32, 220), CornerRadius = 25, OnClick = OnUiClick });
         balance.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-100, 0), Size = new Vector2(40, 40) });
         userCoinTxt = balance.Add(Ui.Text("Balance", "0", new Vector2(10, 0), new Vector2(170, 40), 28, Palette.Gold, bold: true));
         storePlusObj = balance.Add(new Image("StorePlus", Sprites.Circle) { Position = new Vector2(108, 0), Size = new Vector2(34, 34), Color = Palette.Success });
@@ -172,7 +173,10 @@ public sealed class DashboardUI : Node
             case "contact":
                 Account.ContactUI.Open(_hub, this);
                 break;
-            // "store" opens its popup once that screen exists.
+            case "store":
+                Preloader.Inst?.EnablePreloader(10, "");
+                _hub.SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+                break;
         }
     }
 
@@ -212,8 +216,16 @@ public sealed class DashboardUI : Node
     /// <summary>The rows currently listed (those not on their way out).</summary>
     public IEnumerable<PlayCell> Rows => _rows;
 
-    /// <summary>The reply to "chipsHistory": the wallet opens here once the wallet screen exists.</summary>
-    public void openWallet(JsonNode? data) { }
+    /// <summary>The reply to "chipsHistory": opens the wallet (its layout by whether payouts are enabled) or refills
+    /// the open one in place, whatever its layout.</summary>
+    public void openWallet(JsonNode? data)
+    {
+        // Only a wallet of this dashboard counts as open (one left from an earlier game in the process does not).
+        var wallet = Wallet.WalletUI.Inst is { IsDestroyed: false } open && open.Parent == this
+            ? open
+            : Wallet.WalletUI.Open(_hub, this, PayoutsEnabled ? Wallet.WalletUI.PayoutLayout : Wallet.WalletUI.DepositOnlyLayout);
+        wallet.updateDetail(data);
+    }
 
     public void ShowAllBanner()
     {

@@ -42,7 +42,8 @@ public sealed class LudoSelection : Node, IInputLayer
         var stake = panel.Add(Ui.Panel("Stake", new Vector2(0, -150), new Vector2(520, 84), Palette.IndigoLight, 42, shadow: false));
         stake.Add(Ui.Button("minus", "–", new Vector2(-210, 0), new Vector2(68, 68), onBetSelectionClick, Sprites.ButtonBlue, Palette.Cream, 40));
         stake.Add(Ui.Button("plus", "+", new Vector2(210, 0), new Vector2(68, 68), onBetSelectionClick, Sprites.ButtonBlue, Palette.Cream, 40));
-        stake.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-118, 0), Size = new Vector2(42, 42) });
+        // The entry's coin turns like a coin spun on a table.
+        stake.Add(new Image("Coin", Sprites.Coin) { Position = new Vector2(-118, 0), Size = new Vector2(42, 42) }).Add(new Rotate());
         betAmountTxt = stake.Add(Ui.Text("Entry", "Entry: 10", new Vector2(20, 0), new Vector2(250, 50), 32, Palette.Gold, bold: true));
 
         // Player count.

@@ -129,6 +129,20 @@ public static class Sprites
         1 => Dice1, 2 => Dice2, 3 => Dice3, 4 => Dice4, 5 => Dice5, _ => Dice6,
     };
 
+    // The wallet: balances, payment methods and payout destinations.
+
+    /// <summary>A wallet with a flap and a clasp (tint it).</summary>
+    public const string Wallet = "wallet";
+    /// <summary>A bonus chip (own colours): a violet coin with a silver rim and a gift bow, beside the gold <see cref="Coin"/>.</summary>
+    public const string BonusCoin = "bonus-coin";
+    /// <summary>A balance card (own colours), rounded: warm plum glass with a gold rim and a soft sheen across the top.</summary>
+    public const string BalanceCard = "balance-card";
+    /// <summary>Payment method icons (tint them): a phone with a wallet on its screen, UPI's two arrows, a bank card,
+    /// a bank building.</summary>
+    public const string MethodPaytm = "method-paytm", MethodUpi = "method-upi", MethodCard = "method-card", MethodBank = "method-bank";
+    /// <summary>A shield with a check, for notes on payment safety (tint it).</summary>
+    public const string Shield = "shield";
+
     // Sign-in with Facebook.
     /// <summary>The Facebook "f" in a white disc, the letter cut out so the button's blue shows through (own colours).</summary>
     public const string FacebookMark = "facebook-mark";

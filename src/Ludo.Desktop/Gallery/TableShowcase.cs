@@ -18,7 +18,8 @@ namespace Ludo.Desktop.Gallery;
 /// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
 /// its code shown) or "lobby" (the dashboard); on the dashboard, "settings", "password" (the password change, with a
 /// failed check) or "contact"; over the sign-in screen, "register", "registercode", "country", "forgot" or
-/// "forgotcode".
+/// "forgotcode"; the wallet's "wallet", "deposit", "withdraw", "kyc", "depositpage" and "terms" (see
+/// <see cref="WalletShowcase"/>).
 /// </summary>
 public sealed class TableShowcase : IHostedScene
 {
@@ -26,6 +27,7 @@ public sealed class TableShowcase : IHostedScene
     private readonly LudoGame _game;
     private readonly ScriptedServer _server = new();
     private readonly string _stage;
+    private readonly WalletShowcase? _wallet;
 
     public TableShowcase(HostContext context, string? stage)
     {
@@ -33,6 +35,7 @@ public sealed class TableShowcase : IHostedScene
         _stage = string.IsNullOrWhiteSpace(stage) ? "turn" : stage;
         context.Platform.TextMeasurer.Attach(context.Renderer);
         var settings = new ClientSettings { Encrypt = false };
+        if (WalletShowcase.Handles(_stage)) _wallet = WalletShowcase.Prepare(_stage, settings);
         _game = new LudoGame(context.Runtime, context.Platform.Services, settings, () => _server);
         _game.ScreenOpened += name => ScreenOpened?.Invoke(name);
     }
@@ -46,7 +49,11 @@ public sealed class TableShowcase : IHostedScene
     }
 
     public void OnPause() => _game.OnPause();
-    public void OnQuit() => _game.OnQuit();
+    public void OnQuit()
+    {
+        _game.OnQuit();
+        _wallet?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     private IEnumerator Script()
     {
@@ -57,9 +64,15 @@ public sealed class TableShowcase : IHostedScene
             while (accountStage.MoveNext()) yield return accountStage.Current;
             yield break;
         }
-        _server.Send("userLogin", Showcase.Profile());
+        _server.Send("userLogin", _wallet?.Profile() ?? Showcase.Profile());
         yield return Wait.Seconds(0.2);
         _server.Send("tableList", Showcase.TableList());
+        if (_wallet != null)
+        {
+            var walletStage = _wallet.Run(_game, _runtime, _server.Send);
+            while (walletStage.MoveNext()) yield return walletStage.Current;
+            yield break;
+        }
         if (_stage is "private" or "code" or "lobby")
         {
             if (_stage == "lobby") yield break;

@@ -16,6 +16,19 @@ public static class DrawMath
         sy = sx > 0 ? (m.M11 * m.M22 - m.M12 * m.M21) / sx : 0;
     }
 
+    /// <summary>
+    /// Whether a transform shears (its axes are no longer at right angles), which a rotation and a scale along the
+    /// node's own axes cannot show: a node tipped out of the screen plane about more than one axis, or a turned node
+    /// under a parent scaled unevenly.
+    /// </summary>
+    public static bool IsSkewed(in Matrix3x2 m)
+    {
+        // The cosine of the angle between the axes, compared squared so that the common case takes no root.
+        float dot = m.M11 * m.M21 + m.M12 * m.M22;
+        float lengths = (m.M11 * m.M11 + m.M12 * m.M12) * (m.M21 * m.M21 + m.M22 * m.M22);
+        return dot * dot > 1e-6f * lengths;
+    }
+
     /// <summary>The whole-pixel rectangle that holds a transformed local rectangle.</summary>
     public static Rectangle Bounds(in Matrix3x2 m, Vector2 min, Vector2 max)
     {

@@ -29,6 +29,11 @@ public struct Fingerprint
     public void Add(float v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v));
     public void Add(double v) => Add((ulong)BitConverter.DoubleToInt64Bits(v));
     public void Add(Vector2 v) => Add((ulong)(uint)BitConverter.SingleToInt32Bits(v.X) << 32 | (uint)BitConverter.SingleToInt32Bits(v.Y));
+    public void Add(System.Numerics.Quaternion q)
+    {
+        Add(new Vector2(q.X, q.Y));
+        Add(new Vector2(q.Z, q.W));
+    }
     public void Add(Rgba c) => Add((ulong)((uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A));
     /// <summary>A string by its characters (for short names; long texts are hashed by version instead).</summary>
     public void Add(string? s) => Add(s == null ? 0UL : (ulong)(uint)string.GetHashCode(s.AsSpan()) << 1 | 1);

@@ -78,6 +78,7 @@ public sealed class RedrawCheck
         if (alpha <= 0.002f) return;
         fp.Add(n.Position);
         fp.Add(n.Rotation);
+        if (n.IsTilted) fp.Add(n.Tilt);
         fp.Add(n.Size);
         fp.Add(n.Pivot);
         fp.Add(n.ClipChildren);

@@ -116,6 +116,11 @@ public sealed class SpriteBatcher : IDisposable
     public void DrawQuad(Texture2D tex, in Matrix3x2 m, Vector2 min, Vector2 size, XColor color)
     {
         if (DryRun) return;
+        if (DrawMath.IsSkewed(m))
+        {
+            DrawSkewedQuad(tex, m, min, size, color);
+            return;
+        }
         DrawMath.Decompose(m, out float rot, out float sx, out float sy);
         var pos = Vector2.Transform(min, m);
         if (MathF.Abs(rot) < 1e-4f && sx > 0 && sy > 0)
@@ -128,6 +133,24 @@ public sealed class SpriteBatcher : IDisposable
         }
         _batch.Draw(tex, new XVector2(pos.X, pos.Y), null, color, rot, XVector2.Zero,
             new XVector2(size.X * sx / tex.Width, size.Y * sy / tex.Height), SpriteEffects.None, 0);
+    }
+
+    private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[6];
+
+    /// <summary>
+    /// A quad whose transform shears it (a node tipped about two axes at once, seen straight on): the sprite batch
+    /// only draws rotated rectangles, so the quad goes out as two triangles.
+    /// </summary>
+    private void DrawSkewedQuad(Texture2D tex, in Matrix3x2 m, Vector2 min, Vector2 size, XColor color)
+    {
+        var max = min + size;
+        var tl = new VertexPositionColorTexture(new Vector3(min.X, min.Y, 0), color, new XVector2(0, 0));
+        var tr = new VertexPositionColorTexture(new Vector3(max.X, min.Y, 0), color, new XVector2(1, 0));
+        var br = new VertexPositionColorTexture(new Vector3(max.X, max.Y, 0), color, new XVector2(1, 1));
+        var bl = new VertexPositionColorTexture(new Vector3(min.X, max.Y, 0), color, new XVector2(0, 1));
+        _quad[0] = tl; _quad[1] = tr; _quad[2] = br;
+        _quad[3] = tl; _quad[4] = br; _quad[5] = bl;
+        DrawTriangles(_quad, 6, m, tex);
     }
 
     /// <summary>Draws textured triangles in a node's local space, outside the sprite batch (which only draws quads).</summary>

@@ -86,7 +86,7 @@ internal sealed class StaticLayers : IDisposable
         for (int i = first; i < first + count; i++)
         {
             var n = (Image)siblings[i];
-            fp.Add(n.Position); fp.Add(n.Rotation); fp.Add(n.Scale); fp.Add(n.Size); fp.Add(n.Pivot); fp.Add(n.Alpha);
+            fp.Add(n.Position); fp.Add(n.Rotation); if (n.IsTilted) fp.Add(n.Tilt); fp.Add(n.Scale); fp.Add(n.Size); fp.Add(n.Pivot); fp.Add(n.Alpha);
             ImageDrawer.AddImage(ref fp, n);
         }
         return fp;

@@ -9,7 +9,7 @@ namespace Ludo.Engine.Nodes;
 /// and lifecycle hooks. Widgets derive from it. Positions are in reference units of the 1280 x 720 layout, with y
 /// pointing down; a node's position is the point of its rectangle given by <see cref="Pivot"/>.
 /// </summary>
-public class Node
+public partial class Node
 {
     private readonly List<Node> _children = new();
     private bool _activeSelf = true;
@@ -269,9 +269,11 @@ public class Node
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshEnabled();
     }
 
-    /// <summary>Local transform: scale, then rotation, then translation to the position.</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(Position);
+    /// <summary>Local transform: scale, then rotation (with any <see cref="Tilt"/>, seen straight on), then
+    /// translation to the position.</summary>
+    public Matrix3x2 LocalMatrix => _tilted
+        ? Matrix3x2.CreateScale(Scale) * Orientation.Project(LocalOrientation) * Matrix3x2.CreateTranslation(Position)
+        : Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(Position);
 
     public Matrix3x2 WorldMatrix
     {

@@ -77,6 +77,10 @@ public sealed class ScriptedHttp : IHttpService
 {
     public Func<string, Task<HttpResult>>? Handler { get; set; }
     public List<string> Requests { get; } = new();
+    /// <summary>The forms posted, with their addresses and cancellation tokens, in order.</summary>
+    public List<(string Url, IReadOnlyList<KeyValuePair<string, string>> Form, CancellationToken Token)> Posts { get; } = new();
+    /// <summary>Answers form posts when set; otherwise they go to <see cref="Handler"/> as a fetch of the address would.</summary>
+    public Func<string, IReadOnlyList<KeyValuePair<string, string>>, CancellationToken, Task<HttpResult>>? PostHandler { get; set; }
 
     public Task<HttpResult> GetAsync(string url, CancellationToken ct = default)
     {
@@ -85,7 +89,10 @@ public sealed class ScriptedHttp : IHttpService
     }
 
     public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, CancellationToken ct = default)
-        => GetAsync(url, ct);
+    {
+        lock (Requests) Posts.Add((url, form, ct));
+        return PostHandler?.Invoke(url, form, ct) ?? GetAsync(url, ct);
+    }
 
     public Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default)
         => GetAsync(url, ct);

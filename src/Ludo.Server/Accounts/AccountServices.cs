@@ -41,6 +41,7 @@ internal static class AccountServices
         services.AddSingleton<RegistrationRequests>();
         services.AddSingleton<PasswordChangeRequests>();
         Tables.TableServiceSetup.Add(services);
+        Wallet.WalletServiceSetup.Add(services);
     }
 
     /// <summary>Opens the database (migrating and seeding it), loads the lobby state and the
@@ -57,6 +58,7 @@ internal static class AccountServices
         services.GetRequiredService<PasswordChangeRequests>().Register(router);
         services.GetRequiredService<RegistrationRequests>().Register(router);
         Tables.TableServiceSetup.Start(services, router);
+        Wallet.WalletServiceSetup.Start(services, router);
         logger.LogInformation("Data in {Directory} (database schema version {Version}); administrator token {Token}",
             database.Directory, database.SchemaVersion, token.FilePath is null ? "from the setting Server:AdminToken" : "in " + token.FilePath);
     }

@@ -168,6 +168,24 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         }
     }
 
+    /// <summary>Replaces where the payouts of account <paramref name="id"/> go; false when there is no such account.</summary>
+    public bool SetBankDetails(string id, BankDetails details)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(details);
+        using var connection = database.OpenConnection();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE users SET holder_name = $holder, bank_name = $bank, bank_account_number = $number, ifsc = $ifsc, " +
+                              "paytm_number = $paytm WHERE id = $id";
+        command.Parameters.AddWithValue("$holder", details.HolderName);
+        command.Parameters.AddWithValue("$bank", details.BankName);
+        command.Parameters.AddWithValue("$number", details.AccountNumber);
+        command.Parameters.AddWithValue("$ifsc", details.Ifsc);
+        command.Parameters.AddWithValue("$paytm", details.PaytmNumber);
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteNonQuery() == 1;
+    }
+
     /// <summary>The number of accounts.</summary>
     public int Count()
     {

@@ -2,7 +2,9 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
 using Ludo.Server.Lobby;
+using Ludo.Server.Wallet;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Admin;
@@ -12,12 +14,17 @@ namespace Ludo.Server.Admin;
 /// address) and only with the bearer token (401 without it):
 /// "POST /admin/message" {"msg": "..."} sets the banner; "POST /admin/games" {"status": "stop" | "start",
 /// "message": "..."} switches games off or on. Both answer 200 with JSON and reach every signed-in
-/// player at once.
+/// player at once. "GET /admin/payouts" lists the pending payouts ("?all=1": every payout), with account numbers
+/// masked; "POST /admin/payouts/approve" and "POST /admin/payouts/reject" {"id": "..."} settle one (404 for an
+/// unknown id, 409 for one already settled).
 /// </summary>
-internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, ILogger<AdminEndpoint> logger)
+internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, PayoutService payouts, AccountStore accounts, ILogger<AdminEndpoint> logger)
 {
     public const string MessagePath = "/admin/message";
     public const string GamesPath = "/admin/games";
+    public const string PayoutsPath = "/admin/payouts";
+    public const string ApprovePath = "/admin/payouts/approve";
+    public const string RejectPath = "/admin/payouts/reject";
     private const string Prefix = "/admin/";
     private const int MaxBodyBytes = 16 * 1024;
 
@@ -48,9 +55,20 @@ internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, ILogge
             await AnswerAsync(context, StatusCodes.Status401Unauthorized, Error("The administrator token is missing or wrong.")).ConfigureAwait(false);
             return true;
         }
-        if (path is not (MessagePath or GamesPath))
+        if (path is not (MessagePath or GamesPath or PayoutsPath or ApprovePath or RejectPath))
         {
             await AnswerAsync(context, StatusCodes.Status404NotFound, Error("No such administrator endpoint.")).ConfigureAwait(false);
+            return true;
+        }
+        if (path == PayoutsPath)
+        {
+            if (!HttpMethods.IsGet(context.Request.Method))
+            {
+                context.Response.Headers.Allow = "GET";
+                await AnswerAsync(context, StatusCodes.Status405MethodNotAllowed, Error("Use GET.")).ConfigureAwait(false);
+                return true;
+            }
+            await AnswerAsync(context, StatusCodes.Status200OK, ListPayouts(context.Request.Query["all"] == "1")).ConfigureAwait(false);
             return true;
         }
         if (!HttpMethods.IsPost(context.Request.Method))
@@ -66,7 +84,12 @@ internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, ILogge
             await AnswerAsync(context, status, Error(problem)).ConfigureAwait(false);
             return true;
         }
-        var (code, answer) = path == MessagePath ? SetMessage(body) : SetGames(body);
+        var (code, answer) = path switch
+        {
+            MessagePath => SetMessage(body),
+            GamesPath => SetGames(body),
+            _ => SettlePayout(body, approve: path == ApprovePath),
+        };
         await AnswerAsync(context, code, answer).ConfigureAwait(false);
         return true;
     }
@@ -98,6 +121,46 @@ internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, ILogge
             ["message"] = lobby.GamesRunning ? "" : lobby.GamesStoppedMessage,
             ["notified"] = notified,
         });
+    }
+
+    private JsonObject ListPayouts(bool all)
+    {
+        var list = new JsonArray();
+        foreach (var payout in payouts.List(all))
+        {
+            var account = accounts.FindById(payout.AccountId);
+            list.Add(new JsonObject
+            {
+                ["id"] = payout.Id,
+                ["userId"] = account?.UserId ?? "",
+                ["userName"] = account?.UserName ?? "",
+                ["amount"] = Tables.Money.ChipAmount.ToChips(payout.AmountCents),
+                ["type"] = PayoutMethods.Name(payout.Method),
+                ["destination"] = payout.MaskedDestination,
+                ["created"] = Tables.Money.ChipHistoryEntry.WireTime(payout.CreatedAt),
+                ["state"] = payout.State,
+            });
+        }
+        return new JsonObject { ["payouts"] = list };
+    }
+
+    private (int, JsonObject) SettlePayout(JsonObject body, bool approve)
+    {
+        if (!TryText(body, "id", out var id) || string.IsNullOrEmpty(id) || id.Length > 64)
+            return (StatusCodes.Status400BadRequest, Error("\"id\" must be the id of a payout."));
+        var settlement = payouts.Settle(id, approve);
+        return settlement.Outcome switch
+        {
+            Tables.Money.SettleOutcome.Unknown => (StatusCodes.Status404NotFound, Error(PayoutService.UnknownPayoutMessage)),
+            Tables.Money.SettleOutcome.AlreadySettled => (StatusCodes.Status409Conflict,
+                Error($"Payout {settlement.Payout!.Id} is already {settlement.Payout.State}; it is settled once.")),
+            _ => (StatusCodes.Status200OK, new JsonObject
+            {
+                ["id"] = settlement.Payout!.Id,
+                ["state"] = settlement.Payout.State,
+                ["chips"] = settlement.BalanceAfter?.Chips ?? 0,
+            }),
+        };
     }
 
     internal static string? BearerToken(HttpRequest request)

@@ -12,7 +12,8 @@ namespace Ludo.Server.Admin;
 /// The server's commands, run instead of the server when the first argument names one:
 /// <c>add-user NAME [PASSWORD]</c> (the password is read from standard input when omitted, so that it
 /// need not appear in the process list), <c>admin-message "TEXT"</c>, <c>admin-games stop ["TEXT"]</c>
-/// and <c>admin-games start</c>. The administrator commands talk to the running server on this machine
+/// <c>admin-games start</c>, <c>payouts list [all] | approve ID | reject ID</c> and <c>app-events</c>. The administrator and payout
+/// commands talk to the running server on this machine (a payout settled there reaches the player's connection at once)
 /// (address and port from the settings) with the administrator token. Settings follow the command's
 /// own arguments (e.g. <c>--Server:DataDirectory=/srv/ludo</c>). Exit code 0 on success, 1 when the work
 /// failed, 2 for a wrong use.
@@ -22,6 +23,7 @@ internal static class ServerCommands
     public const string AddUser = "add-user";
     public const string AdminMessage = "admin-message";
     public const string AdminGames = "admin-games";
+    public const string Payouts = "payouts";
     public const string AppEventsCommand = "app-events";
 
     private const string Usage =
@@ -30,11 +32,14 @@ internal static class ServerCommands
         "  admin-message \"TEXT\"          set the lobby banner of the running server\n" +
         "  admin-games stop [\"TEXT\"]     switch games off on the running server (TEXT is what players see)\n" +
         "  admin-games start             switch games on again\n" +
+        "  payouts list [all]            list the pending payouts of the running server (all: every payout)\n" +
+        "  payouts approve ID            mark a payout paid out (the chips leave the game)\n" +
+        "  payouts reject ID             refuse a payout (the chips go back to the player)\n" +
         "  app-events                    how often each app event reached the running server\n" +
         "Settings may follow, e.g. --Server:DataDirectory=PATH --Server:Port=47310";
 
     /// <summary>True when the first argument names a command (anything else starts the server).</summary>
-    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or AppEventsCommand;
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or Payouts or AppEventsCommand;
 
     /// <summary>Runs the command of <paramref name="args"/>; <paramref name="interactive"/> means standard
     /// input is a terminal (a password is then read without showing it).</summary>
@@ -60,6 +65,7 @@ internal static class ServerCommands
             {
                 AddUser => await AddUserAsync(positional, settings, input, output, error, interactive).ConfigureAwait(false),
                 AdminMessage => await AdminMessageAsync(positional, settings, output, error).ConfigureAwait(false),
+                Payouts => await PayoutsAsync(positional, settings, output, error).ConfigureAwait(false),
                 AppEventsCommand => await AppEventsAsync(positional, settings, output, error).ConfigureAwait(false),
                 _ => await AdminGamesAsync(positional, settings, output, error).ConfigureAwait(false),
             };
@@ -182,10 +188,54 @@ internal static class ServerCommands
         return 0;
     }
 
+    private static async Task<int> PayoutsAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        switch (positional)
+        {
+            case ["list"] or ["list", "all"]:
+            {
+                var path = AdminEndpoint.PayoutsPath + (positional.Length == 2 ? "?all=1" : "");
+                var (ok, answer) = await SendAsync(settings, HttpMethod.Get, path, null, error).ConfigureAwait(false);
+                if (!ok) return 1;
+                var list = answer!["payouts"] as JsonArray ?? [];
+                if (list.Count == 0)
+                {
+                    await output.WriteLineAsync(positional.Length == 2 ? "No payouts." : "No pending payouts.").ConfigureAwait(false);
+                    return 0;
+                }
+                await output.WriteLineAsync($"{"ID",-12}  {"USER",-12}  {"AMOUNT",10}  {"TYPE",-5}  {"CREATED (UTC)",-24}  {"STATE",-8}  DESTINATION")
+                    .ConfigureAwait(false);
+                foreach (var row in list)
+                {
+                    var amount = ((double?)row!["amount"] ?? 0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+                    await output.WriteLineAsync(
+                        $"{(string?)row["id"],-12}  {(string?)row["userId"],-12}  {amount,10}  {(string?)row["type"],-5}  {(string?)row["created"],-24}  " +
+                        $"{(string?)row["state"],-8}  {(string?)row["destination"]}").ConfigureAwait(false);
+                }
+                return 0;
+            }
+            case ["approve" or "reject", var id]:
+            {
+                var approve = positional[0] == "approve";
+                var (ok, answer) = await SendAsync(settings, HttpMethod.Post, approve ? AdminEndpoint.ApprovePath : AdminEndpoint.RejectPath,
+                    new JsonObject { ["id"] = id }, error).ConfigureAwait(false);
+                if (!ok) return 1;
+                await output.WriteLineAsync(approve
+                    ? $"Payout {id} approved: paid out; the player was told."
+                    : $"Payout {id} rejected: the chips are back with the player ({(double?)answer!["chips"] ?? 0:0.00} chips now).").ConfigureAwait(false);
+                return 0;
+            }
+            default:
+                await error.WriteLineAsync(Usage).ConfigureAwait(false);
+                return 2;
+        }
+    }
+
     private static Task<(bool Ok, JsonObject? Answer)> PostAsync(ServerSettings settings, string path, JsonObject body, TextWriter error) =>
         SendAsync(settings, HttpMethod.Post, path, body, error);
 
-    private static async Task<(bool Ok, JsonObject? Answer)> SendAsync(ServerSettings settings, HttpMethod method, string path, JsonObject? body, TextWriter error)
+    private static async Task<(bool Ok, JsonObject? Answer)> SendAsync(ServerSettings settings, HttpMethod method, string path, JsonObject? body,
+        TextWriter error)
     {
         var token = AdminToken.ReadForCommand(settings, settings.ResolveDataDirectory());
         if (token is null)

@@ -171,7 +171,8 @@ internal sealed class EngineIoSession
             _writeTimer.Dispose();
             while (_outgoing.Reader.TryRead(out var left)) Release(left);
             _socket.Dispose();
-            _closing.Dispose();
+            // The closing source is left undisposed: another thread's RequestClose may have won the close just before
+            // this one and still be about to cancel it. It owns no timer, so nothing leaks.
         }
     }
 

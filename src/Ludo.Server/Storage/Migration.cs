@@ -107,6 +107,43 @@ internal static class Migrations
             "CREATE INDEX chips_history_account ON chips_history (account_id, created_at, id)",
             "CREATE INDEX chips_history_round ON chips_history (round_id) WHERE round_id IS NOT NULL",
         ]),
+        new(3, "payment orders of deposits and the payouts people asked for",
+        [
+            // id is the order's unguessable address on the payment page; transaction_id the client's own id for it,
+            // which makes a repeated order request find the same order.
+            """
+            CREATE TABLE payment_orders (
+                id TEXT PRIMARY KEY,
+                transaction_id TEXT NOT NULL UNIQUE,
+                account_id TEXT NOT NULL,
+                amount_cents INTEGER NOT NULL CHECK (amount_cents > 0),
+                gateway TEXT NOT NULL,
+                state TEXT NOT NULL CHECK (state IN ('pending', 'paid', 'cancelled')),
+                created_at TEXT NOT NULL,
+                settled_at TEXT
+            )
+            """,
+            "CREATE INDEX payment_orders_account ON payment_orders (account_id, created_at)",
+            // The chips of a pending payout have left the person's balance and wait here until they are paid out
+            // (approved) or given back (rejected). The destination is kept as it was when the payout was asked for.
+            """
+            CREATE TABLE payouts (
+                id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL,
+                amount_cents INTEGER NOT NULL CHECK (amount_cents > 0),
+                method TEXT NOT NULL CHECK (method IN ('bank', 'paytm')),
+                holder_name TEXT NOT NULL DEFAULT '',
+                bank_name TEXT NOT NULL DEFAULT '',
+                bank_account_number TEXT NOT NULL DEFAULT '',
+                ifsc TEXT NOT NULL DEFAULT '',
+                paytm_number TEXT NOT NULL DEFAULT '',
+                state TEXT NOT NULL CHECK (state IN ('pending', 'approved', 'rejected')),
+                created_at TEXT NOT NULL,
+                settled_at TEXT
+            )
+            """,
+            "CREATE INDEX payouts_pending ON payouts (state, created_at)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

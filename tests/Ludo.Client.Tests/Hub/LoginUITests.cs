@@ -114,10 +114,13 @@ public sealed class LoginUITests
     }
 
     [Fact]
-    public void Terms_link_opens_the_terms_page_in_the_browser()
+    public void Terms_link_opens_the_terms_page_over_the_sign_in_screen()
     {
         var (f, login) = Shown();
         login.onPolicyClick();
-        Assert.Equal(new[] { f.Settings.TermsUrl }, f.Urls.Opened);
+        var page = Ludo.Client.Wallet.WebUI.Inst!;
+        Assert.Equal(Ludo.Client.Wallet.WebUI.AgreeCaption, page._closeBtnTxt.Text);
+        Assert.Equal(new[] { f.Settings.TermsUrl }, ((Ludo.Engine.Platform.MemoryWebViewFactory)f.Platform.WebViews).Last!.Loaded);
+        Assert.Same(page, f.Host.Runtime.Input.TopLayer);
     }
 }

@@ -125,26 +125,31 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void Terms_open_in_the_browser_and_the_popup_stays()
+    public void Terms_open_in_the_page_screen_above_and_the_popup_stays()
     {
         var f = SignedIn();
         var settings = OpenSettings(f);
         settings.onUIClick("privacy");
-        Assert.Equal(new[] { f.Settings.TermsUrl }, f.Urls.Opened);
+        var views = (MemoryWebViewFactory)f.Platform.WebViews;
+        Assert.Equal(new[] { f.Settings.TermsUrl }, views.Last!.Loaded);
+        Assert.Same(f.Game.PopupLayer, Ludo.Client.Wallet.WebUI.Inst!.Parent);
+        Assert.Empty(f.Urls.Opened);
         f.Host.RunFor(0.4);
         Assert.Same(settings, SettingUI.Inst);
     }
 
     [Fact]
-    public void Bank_details_do_nothing_yet_and_unknown_names_only_click()
+    public void Bank_details_replace_settings_and_unknown_names_only_click()
     {
         var f = SignedIn(isGameReg: 1);
         var settings = OpenSettings(f);
         f.Sound.Played.Clear();
-        settings.onUIClick("kyc");
         settings.onUIClick("somethingElse");
-        f.Host.RunFor(0.4);
         Assert.Same(settings, SettingUI.Inst);
+        settings.onUIClick("kyc");
+        f.Host.RunFor(0.4);
+        Assert.Null(SettingUI.Inst);
+        Assert.Same(f.Game.Dashboard, Ludo.Client.Wallet.KYCPopup.Inst!.Parent);
         Assert.Equal(new[] { 0, 0 }, f.Sound.Played);
     }
 

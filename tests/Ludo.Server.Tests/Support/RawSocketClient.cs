@@ -50,13 +50,17 @@ internal sealed class RawSocketClient : IAsyncDisposable
 
     /// <param name="smallReceiveBuffer">Gives the socket an 8 KB receive buffer (which also stops the system from
     /// growing it), so that a client that pauses reading fills its side of the link quickly.</param>
-    public static async Task<RawSocketClient> OpenAsync(LudoServerHost host, string query = "EIO=4&transport=websocket", bool autoPong = true,
+    public static Task<RawSocketClient> OpenAsync(LudoServerHost host, string query = "EIO=4&transport=websocket", bool autoPong = true,
+        bool smallReceiveBuffer = false) => OpenAsync(host.Port, query, autoPong, smallReceiveBuffer);
+
+    /// <summary>Opens a connection to a server on this machine's port <paramref name="port"/> (one in another process, too).</summary>
+    public static async Task<RawSocketClient> OpenAsync(int port, string query = "EIO=4&transport=websocket", bool autoPong = true,
         bool smallReceiveBuffer = false)
     {
         var client = new RawSocketClient { AutoPong = autoPong };
         client._socket.Options.KeepAliveInterval = TimeSpan.Zero;
         using var timeout = new CancellationTokenSource(DefaultWait);
-        var uri = new Uri($"ws://127.0.0.1:{host.Port}/socket.io/?{query}");
+        var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?{query}");
         if (smallReceiveBuffer)
         {
             using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
@@ -83,9 +87,13 @@ internal sealed class RawSocketClient : IAsyncDisposable
     }
 
     /// <summary>Opens a connection, reads the open packet and joins the default namespace.</summary>
-    public static async Task<RawSocketClient> JoinAsync(LudoServerHost host, bool autoPong = true, bool smallReceiveBuffer = false)
+    public static Task<RawSocketClient> JoinAsync(LudoServerHost host, bool autoPong = true, bool smallReceiveBuffer = false) =>
+        JoinAsync(host.Port, autoPong, smallReceiveBuffer);
+
+    /// <summary>Opens a connection to the server on port <paramref name="port"/> and joins the default namespace.</summary>
+    public static async Task<RawSocketClient> JoinAsync(int port, bool autoPong = true, bool smallReceiveBuffer = false)
     {
-        var client = await OpenAsync(host, autoPong: autoPong, smallReceiveBuffer: smallReceiveBuffer);
+        var client = await OpenAsync(port, autoPong: autoPong, smallReceiveBuffer: smallReceiveBuffer);
         var open = await client.NextAsync();
         Assert.StartsWith("0{", open);
         client.SessionId = (string?)JsonNode.Parse(open[1..])!["sid"];

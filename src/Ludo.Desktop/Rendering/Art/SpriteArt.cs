@@ -15,6 +15,8 @@ public enum ArtKind
     DiceIdle, DiceSpin1, DiceSpin2, DiceSpin3, DiceSpin4, DiceSpin5, RollArrow, DiceSpot,
     SeatPanel, TurnRing, TimedOutMark, ChipStack, PotBadge, SquareFlash, Sparkle,
     ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold, BoardFrame,
+    // The wallet.
+    Wallet, BonusCoin, BalanceCard, MethodPaytm, MethodUpi, MethodCard, MethodBank, Shield,
     FacebookMark,
 }
 
@@ -52,6 +54,10 @@ public static class SpriteArt
         [Sprites.ConfettiStrip] = ArtKind.ConfettiStrip, [Sprites.ConfettiCurl] = ArtKind.ConfettiCurl,
         [Sprites.ConfettiDisc] = ArtKind.ConfettiDisc, [Sprites.Crown] = ArtKind.Crown, [Sprites.TrophyGold] = ArtKind.TrophyGold,
         [Sprites.BoardFrame] = ArtKind.BoardFrame,
+        // The wallet.
+        [Sprites.Wallet] = ArtKind.Wallet, [Sprites.BonusCoin] = ArtKind.BonusCoin, [Sprites.BalanceCard] = ArtKind.BalanceCard,
+        [Sprites.MethodPaytm] = ArtKind.MethodPaytm, [Sprites.MethodUpi] = ArtKind.MethodUpi, [Sprites.MethodCard] = ArtKind.MethodCard,
+        [Sprites.MethodBank] = ArtKind.MethodBank, [Sprites.Shield] = ArtKind.Shield,
         [Sprites.FacebookMark] = ArtKind.FacebookMark,
     };
 
@@ -87,7 +93,7 @@ public static class SpriteArt
     /// <summary>Whether the picture is a stretched rectangle whose corner radius the image sets.</summary>
     public static bool UsesCornerRadius(ArtKind kind) =>
         kind is ArtKind.RoundRect or ArtKind.Panel or ArtKind.ButtonGold or ArtKind.ButtonBlue or ArtKind.InputField
-            or ArtKind.SeatPanel or ArtKind.PotBadge or ArtKind.BoardFrame;
+            or ArtKind.SeatPanel or ArtKind.PotBadge or ArtKind.BoardFrame or ArtKind.BalanceCard;
 
     /// <summary>Corner radius in pixels when the image sets none.</summary>
     public static float DefaultRadius(ArtKind kind, int w, int h) => kind switch
@@ -98,6 +104,7 @@ public static class SpriteArt
         ArtKind.SeatPanel => Math.Min(w, h) * 0.22f,
         ArtKind.PotBadge => h / 2f,
         ArtKind.BoardFrame => Math.Min(w, h) * 0.035f,
+        ArtKind.BalanceCard => Math.Min(w, h) * 0.2f,
         _ => 0,
     };
 
@@ -370,6 +377,14 @@ public static class SpriteArt
                 TokenArt.Paint(c, kind - ArtKind.TokenBlue);
                 break;
 
+            case ArtKind.Wallet: WalletArt.PaintWallet(c); break;
+            case ArtKind.BonusCoin: WalletArt.PaintBonusCoin(c); break;
+            case ArtKind.BalanceCard: WalletArt.PaintBalanceCard(c, radius); break;
+            case ArtKind.MethodPaytm: WalletArt.PaintMethodPaytm(c); break;
+            case ArtKind.MethodUpi: WalletArt.PaintMethodUpi(c); break;
+            case ArtKind.MethodCard: WalletArt.PaintMethodCard(c); break;
+            case ArtKind.MethodBank: WalletArt.PaintMethodBank(c); break;
+            case ArtKind.Shield: WalletArt.PaintShield(c); break;
             case ArtKind.TokenHighlight: TableArt.PaintTokenHighlight(c); break;
             case ArtKind.TokenShadow: TableArt.PaintTokenShadow(c); break;
             case ArtKind.RollArrow: TableArt.PaintRollArrow(c); break;

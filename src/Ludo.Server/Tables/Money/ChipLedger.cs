@@ -29,7 +29,7 @@ public readonly record struct PotShare(string? AccountId, long Cents);
 /// players, the house and the open pots only changes through deposits and payouts. Bots play with the house's
 /// chips. Amounts are whole hundredths. Safe to use from several threads and beside other processes.
 /// </summary>
-public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
+public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
 {
     /// <summary>This server's writers take turns here before they ask SQLite for its write lock: contention inside
     /// the lock's busy wait costs a table up to a second, a turn here microseconds. Other processes writing the same
@@ -229,14 +229,16 @@ public sealed class ChipLedger(LudoDatabase database, TimeProvider time)
         return Scalar(connection, null, "SELECT coalesce(sum(chips_cents), 0) FROM pots WHERE state = 'open'");
     }
 
-    /// <summary>All chips in the game, read in one snapshot: every person's real and bonus chips, the house's and the open pots'.</summary>
+    /// <summary>All chips in the game, read in one snapshot: every person's real and bonus chips, the house's, the open
+    /// pots' and the payouts still waiting to be paid out.</summary>
     public long TotalInPlay()
     {
         using var connection = database.OpenConnection();
         using var transaction = connection.BeginTransaction(deferred: true);
         return Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents + bonus_chips_cents), 0) FROM users") +
                HouseBalance(connection, transaction) +
-               Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents), 0) FROM pots WHERE state = 'open'");
+               Scalar(connection, transaction, "SELECT coalesce(sum(chips_cents), 0) FROM pots WHERE state = 'open'") +
+               Scalar(connection, transaction, "SELECT coalesce(sum(amount_cents), 0) FROM payouts WHERE state = 'pending'");
     }
 
     /// <summary>A person's history, newest first: at most <paramref name="limit"/> rows, older than the row
