@@ -49,6 +49,7 @@ public sealed class LudoGame
         GS.ResetStaticEvents();
         ScrollSanp.ResetEvents();
         LPlayUI.ResetStaticEvents();
+        MyFacebookInit.ResetStatics();
         var root = _runtime.Root;
 
         var hub = new GS(_platform, _settings);

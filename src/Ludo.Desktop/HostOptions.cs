@@ -32,6 +32,9 @@ public sealed record HostOptions
     public bool LoopStats { get; init; }
     /// <summary>The most frames per second (from the game's settings); 0 follows the display's refresh.</summary>
     public int FrameRate { get; init; } = FramePacer.DefaultFramesPerSecond;
+
+    /// <summary>Where the game's app events are sent in batches (from the client settings); null or empty: the log only.</summary>
+    public string? AppEventsUrl { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2;
     public bool ExitAfterScreenshot { get; init; }

@@ -144,7 +144,7 @@ public sealed class LudoHost : Game
         _runtime = new Runtime(_clock);
         _runtime.Error += ex => _log($"error in a frame: {ex}");
         _platform = DesktopPlatform.Create(_configDirectory, _serverOnLoopback, () => Ludo.Client.Core.ToastHelper.Inst, _log,
-            string.IsNullOrWhiteSpace(_options.ChromiumPath) ? null : _options.ChromiumPath);
+            chromiumPath: string.IsNullOrWhiteSpace(_options.ChromiumPath) ? null : _options.ChromiumPath, appEventsUrl: _options.AppEventsUrl);
         _platform.Pages.Attach(GraphicsDevice);
         _platform.Haptics.Shake += () => _shakeUntil = _clock.Now + ShakeSeconds;
         _platform.Lifetime.QuitRequested += () => _exitRequested = true;

@@ -26,7 +26,7 @@ try
 {
     var configDir = ConfigPaths.ConfigDirectory();
     bool serverOnLoopback = LocalServer.IsLoopback(settings.ServerUrl);
-    using var host = new LudoHost(options with { FrameRate = settings.FrameRate, ChromiumPath = settings.ChromiumPath }, configDir, serverOnLoopback,
+    using var host = new LudoHost(options with { FrameRate = settings.FrameRate, ChromiumPath = settings.ChromiumPath, AppEventsUrl = settings.AppEventsUrl }, configDir, serverOnLoopback,
         context => options.TableShowcase ? new TableShowcase(context, options.TableStage)
             : options.TableRehearsal ? new TableRehearsalScene(context)
             : options.TableGallery ? new TableGalleryScene(context)

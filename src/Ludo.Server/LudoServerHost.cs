@@ -99,6 +99,12 @@ public sealed class LudoServerHost : IAsyncDisposable
     /// <summary>Every chip movement of the tables.</summary>
     public Tables.Money.ChipLedger Ledger => Services.GetRequiredService<Tables.Money.ChipLedger>();
 
+    /// <summary>The app events the games have sent, counted by name.</summary>
+    public AppEvents.AppEventCounter AppEvents => Services.GetRequiredService<AppEvents.AppEventCounter>();
+
+    /// <summary>How many requests reached the test-mode login's redirect address (a game catches it before it loads).</summary>
+    public long LoginRedirectsLoaded => Services.GetRequiredService<OAuth.OAuthEndpoint>().CallbackRequests;
+
     /// <summary>The administrator token (its file, when it is kept in one).</summary>
     public AdminToken AdminToken => Services.GetRequiredService<AdminToken>();
 
@@ -173,6 +179,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton<SocketIoEndpoint>();
         AccountServices.Add(builder.Services, settings);
+        OAuth.StandInServices.Add(builder.Services, settings);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -187,7 +194,9 @@ public sealed class LudoServerHost : IAsyncDisposable
                      await app.Services.GetRequiredService<AdminEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<Sms.SmsEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
                      await app.Services.GetRequiredService<Wallet.OrderEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
-                     await app.Services.GetRequiredService<Wallet.StandInGatewayEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
+                     await app.Services.GetRequiredService<Wallet.StandInGatewayEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<OAuth.OAuthEndpoint>().TryHandleAsync(context).ConfigureAwait(false) ||
+                     await app.Services.GetRequiredService<AppEvents.AppEventsEndpoint>().TryHandleAsync(context).ConfigureAwait(false))
                 return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -211,6 +211,18 @@ public sealed record ServerSettings
     /// <summary>Clock of the one-time passwords and their verifications (tests); the host's clock when null.</summary>
     internal TimeProvider? SmsClock { get; init; }
 
+    public const string DefaultOAuthClientId = "ludo-desktop-test";
+
+    /// <summary>The application id the test-mode login provider accepts; the default is the one the game ships with.</summary>
+    public string OAuthClientId { get; init; } = DefaultOAuthClientId;
+
+    /// <summary>The one redirect address the test-mode login provider accepts; empty: this server's own
+    /// "/oauth/callback", as the game builds it from the server's address.</summary>
+    public string OAuthRedirectUri { get; init; } = "";
+
+    /// <summary>Clock of the test-mode login's codes and tokens (tests); the host's clock when null.</summary>
+    internal TimeProvider? OAuthClock { get; init; }
+
     internal TimeProvider? SignInClock { get; init; }
 
     public const int DefaultPasswordQueueLimit = 64;
@@ -275,6 +287,9 @@ public sealed record ServerSettings
             throw Bad(nameof(SmsGateway), $"must be \"StandIn\" (the only gateway built in), not \"{SmsGateway}\"");
         if (!string.Equals(PaymentGateway, "StandIn", StringComparison.OrdinalIgnoreCase))
             throw Bad(nameof(PaymentGateway), $"must be \"StandIn\" (the only gateway built in), not \"{PaymentGateway}\"");
+        if (string.IsNullOrWhiteSpace(OAuthClientId)) throw Bad(nameof(OAuthClientId), "must not be empty");
+        if (!string.IsNullOrWhiteSpace(OAuthRedirectUri) && !(Uri.TryCreate(OAuthRedirectUri, UriKind.Absolute, out var redirect) && redirect.Scheme is "http" or "https"))
+            throw Bad(nameof(OAuthRedirectUri), "must be an absolute http(s) address when set");
         if (PingIntervalMs <= 0) throw Bad(nameof(PingIntervalMs), "must be a positive number of milliseconds");
         if (PingTimeoutMs <= 0) throw Bad(nameof(PingTimeoutMs), "must be a positive number of milliseconds");
         if (ConnectTimeoutMs <= 0) throw Bad(nameof(ConnectTimeoutMs), "must be a positive number of milliseconds");

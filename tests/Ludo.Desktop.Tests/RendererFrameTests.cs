@@ -19,6 +19,7 @@ namespace Ludo.Desktop.Tests;
 /// The renderer in a real window of this process (the only game the test run creates; everything happens on the one
 /// thread that made it): each screen of the game, and the gallery, drawn frame after frame on a manual clock.
 /// </summary>
+[Collection(GameInProcessCollection.Name)]
 public class RendererFrameTests
 {
     private const int WarmFrames = 10, MeasuredFrames = 20;

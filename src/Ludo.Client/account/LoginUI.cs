@@ -19,6 +19,11 @@ public sealed class LoginUI : Node
 
     public static LoginUI? Inst { get; private set; }
 
+    public const string FacebookButton = "facebook";
+
+    /// <summary>The Facebook-style sign-in, created with this screen.</summary>
+    public MyFacebookInit Facebook { get; }
+
     private readonly GS _hub;
     public readonly FadeGroup _UI;
     public readonly TextInput[] login_inputFields;
@@ -37,16 +42,16 @@ public sealed class LoginUI : Node
         _UI.Add(new Image("Vignette", Sprites.Vignette) { Size = Ui.ScreenSize, Color = new Rgba(0, 0, 0, 150) });
         BuildBrand(_UI.Add(new Node("Brand") { Position = new Vector2(-300, -10) }));
 
-        var card = _UI.Add(Ui.Panel("Card", new Vector2(290, 0), new Vector2(500, 520), Palette.Indigo, 32, sprite: Sprites.Panel));
-        card.Add(Ui.Text("Title", "Sign in", new Vector2(0, -200), new Vector2(440, 50), 38, Palette.Cream, bold: true));
-        card.Add(Ui.Text("Subtitle", "Welcome back! Your table is waiting.", new Vector2(0, -160), new Vector2(440, 30), 20, Palette.Muted));
+        var card = _UI.Add(Ui.Panel("Card", new Vector2(290, 0), new Vector2(500, 640), Palette.Indigo, 32, sprite: Sprites.Panel));
+        card.Add(Ui.Text("Title", "Sign in", new Vector2(0, -268), new Vector2(440, 50), 38, Palette.Cream, bold: true));
+        card.Add(Ui.Text("Subtitle", "Welcome back! Your table is waiting.", new Vector2(0, -228), new Vector2(440, 30), 20, Palette.Muted));
 
         login_inputFields = new TextInput[2];
         login_redLineObjs = new Node[2];
         string[] labels = { "User name", "Password" };
         for (int i = 0; i < 2; i++)
         {
-            float y = -80 + i * 110;
+            float y = -140 + i * 110;
             card.Add(Ui.Text("Label" + i, labels[i], new Vector2(-200, y - 46), new Vector2(200, 26), 19, Palette.Muted, TextAlign.Left)).Pivot = new Vector2(0, 0.5f);
             var input = card.Add(new TextInput(i == 0 ? "UserName" : "Password", i == 0 ? "Enter your user name" : "Enter your password")
             {
@@ -61,15 +66,30 @@ public sealed class LoginUI : Node
             marker.SetActive(false);
             login_redLineObjs[i] = marker;
         }
-        card.Add(Ui.Button("login", "SIGN IN", new Vector2(0, 150), new Vector2(420, 68), OnLoginClick, fontSize: 28));
-        var forgot = card.Add(new Button("forgot") { Position = new Vector2(110, 96), Size = new Vector2(200, 30), Color = Rgba.Transparent, OnClick = OnLoginClick });
+        card.Add(Ui.Button("login", "SIGN IN", new Vector2(0, 72), new Vector2(420, 68), OnLoginClick, fontSize: 28));
+        var forgot = card.Add(new Button("forgot") { Position = new Vector2(110, 16), Size = new Vector2(200, 30), Color = Rgba.Transparent, OnClick = OnLoginClick });
         forgot.Add(Ui.Text("ForgotText", "<color=#F6BE3E>Forgot password?</color>", Vector2.Zero, new Vector2(200, 28), 18, Palette.Muted, TextAlign.Right));
-        var register = card.Add(new Button("register") { Position = new Vector2(0, 200), Size = new Vector2(420, 32), Color = Rgba.Transparent, OnClick = OnLoginClick });
+        var register = card.Add(new Button("register") { Position = new Vector2(0, 244), Size = new Vector2(420, 32), Color = Rgba.Transparent, OnClick = OnLoginClick });
         register.Add(Ui.Text("RegisterText", "New here? <color=#F6BE3E>Create an account</color>", Vector2.Zero, new Vector2(420, 30), 19, Palette.Cream));
-        var terms = card.Add(new Button("terms") { Position = new Vector2(0, 236), Size = new Vector2(440, 36), Color = Rgba.Transparent, OnClick = _ => onPolicyClick() });
+        var terms = card.Add(new Button("terms") { Position = new Vector2(0, 282), Size = new Vector2(440, 36), Color = Rgba.Transparent, OnClick = _ => onPolicyClick() });
         terms.Add(Ui.Text("TermsText", "By signing in you agree to our <color=#F6BE3E>Terms & Conditions</color>", Vector2.Zero, new Vector2(440, 32), 17, Palette.Muted));
+        BuildFacebookButton(card);
+        Facebook = Add(new MyFacebookInit(hub));
 
         Inst = this;
+    }
+
+    /// <summary>"or", then the blue Facebook button with its "f" mark.</summary>
+    private void BuildFacebookButton(Node card)
+    {
+        card.Add(new Image("OrLineLeft") { Position = new Vector2(-125, 128), Size = new Vector2(170, 2), Color = Palette.IndigoLight });
+        card.Add(new Image("OrLineRight") { Position = new Vector2(125, 128), Size = new Vector2(170, 2), Color = Palette.IndigoLight });
+        card.Add(Ui.Text("Or", "or", new Vector2(0, 127), new Vector2(60, 26), 18, Palette.Muted));
+        var button = card.Add(Ui.Button(FacebookButton, "Login with Facebook", new Vector2(0, 184), new Vector2(420, 60),
+            OnLoginClick, Sprites.ButtonBlue, Palette.Cream, 24));
+        var caption = (Label)button.Children.First();
+        caption.Position = new Vector2(20, 0);
+        button.Add(new Image("FacebookMark", Sprites.FacebookMark) { Position = new Vector2(-132, 0), Size = new Vector2(36, 36) });
     }
 
     private static void BuildBrand(Node brand)
@@ -161,6 +181,10 @@ public sealed class LoginUI : Node
             case "register":
                 BlurFields();
                 RegisterUI.Open(_hub, this);
+                break;
+            case FacebookButton:
+                BlurFields();
+                Facebook.FacebookLoginCall();
                 break;
         }
     }

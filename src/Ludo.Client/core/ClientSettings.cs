@@ -128,6 +128,51 @@ public sealed class ClientSettings
 
     public const int DefaultFrameRate = 60, MaxFrameRate = 1000;
 
+    /// <summary>The application id the Facebook-style sign-in presents to its login provider; the default is the one
+    /// the local server's test-mode provider knows.</summary>
+    public string FacebookAppId { get; set; } = DefaultFacebookAppId;
+
+    public const string DefaultFacebookAppId = "ludo-desktop-test";
+
+    private string? _facebookAuthorizeUrl, _facebookTokenUrl, _facebookGraphUrl, _facebookRedirectUrl, _appEventsUrl;
+
+    /// <summary>The login provider's authorization page; by default the local server's test-mode provider.</summary>
+    public string FacebookAuthorizeUrl
+    {
+        get => _facebookAuthorizeUrl ?? Combine(HttpBase, "oauth/authorize");
+        set => _facebookAuthorizeUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Where an authorization code is exchanged for an access token.</summary>
+    public string FacebookTokenUrl
+    {
+        get => _facebookTokenUrl ?? Combine(HttpBase, "oauth/token");
+        set => _facebookTokenUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Base address of the Graph requests ("me?fields=..." is appended).</summary>
+    public string FacebookGraphUrl
+    {
+        get => _facebookGraphUrl ?? Combine(HttpBase, "oauth/graph/");
+        set => _facebookGraphUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>The redirect address registered with the provider. The login page never loads it: the page view stops
+    /// every navigation to it and the game reads the answer from the address itself.</summary>
+    public string FacebookRedirectUrl
+    {
+        get => _facebookRedirectUrl ?? Combine(HttpBase, "oauth/callback");
+        set => _facebookRedirectUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+
+    /// <summary>Where app events are sent in batches; by default the selected HTTP base + "appEvents". Set it empty
+    /// to keep the events in the log only.</summary>
+    public string AppEventsUrl
+    {
+        get => _appEventsUrl ?? Combine(HttpBase, "appEvents");
+        set => _appEventsUrl = value?.Trim();
+    }
+
     /// <summary>
     /// The Chromium executable that shows embedded pages (deposit, terms) inside the window; empty looks for the
     /// system's (chromium, chromium-browser, google-chrome). Without one, pages open in the desktop's browser.

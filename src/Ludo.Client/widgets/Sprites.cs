@@ -142,4 +142,8 @@ public static class Sprites
     public const string MethodPaytm = "method-paytm", MethodUpi = "method-upi", MethodCard = "method-card", MethodBank = "method-bank";
     /// <summary>A shield with a check, for notes on payment safety (tint it).</summary>
     public const string Shield = "shield";
+
+    // Sign-in with Facebook.
+    /// <summary>The Facebook "f" in a white disc, the letter cut out so the button's blue shows through (own colours).</summary>
+    public const string FacebookMark = "facebook-mark";
 }

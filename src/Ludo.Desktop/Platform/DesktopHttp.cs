@@ -34,6 +34,21 @@ public sealed class DesktopHttp : IHttpService, IDisposable
             Content = new FormUrlEncodedContent(form ?? Array.Empty<KeyValuePair<string, string>>()),
         }, ct);
 
+    public Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default) =>
+        SendAsync(url, u =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, u);
+            foreach (var (name, value) in headers ?? Array.Empty<KeyValuePair<string, string>>())
+                request.Headers.TryAddWithoutValidation(name, value);
+            return request;
+        }, ct);
+
+    public Task<HttpResult> PostJsonAsync(string url, string json, CancellationToken ct = default) =>
+        SendAsync(url, u => new HttpRequestMessage(HttpMethod.Post, u)
+        {
+            Content = new StringContent(json ?? "", System.Text.Encoding.UTF8, "application/json"),
+        }, ct);
+
     private async Task<HttpResult> SendAsync(string url, Func<Uri, HttpRequestMessage> build, CancellationToken ct)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -1,3 +1,4 @@
+using Ludo.Client.Core.AppEvents;
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Rendering.Text;
 using Ludo.Desktop.WebView;
@@ -9,9 +10,10 @@ namespace Ludo.Desktop.Platform;
 public sealed class DesktopPlatform : IDisposable
 {
     private DesktopPlatform(string directory, PlatformServices services, DesktopHaptics haptics, DesktopSoundPlayer sound, DesktopHttp http,
-        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, ChromiumWebViewFactory pages)
+        DesktopAppLifetime lifetime, RenderedTextMeasurer textMeasurer, ChromiumWebViewFactory pages, BatchingAppEvents appEvents)
     {
         Pages = pages;
+        _appEvents = appEvents;
         TextMeasurer = textMeasurer;
         Lifetime = lifetime;
         Directory = directory;
@@ -22,6 +24,7 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     private readonly DesktopHttp _http;
+    private readonly BatchingAppEvents _appEvents;
 
     public string Directory { get; }
     public PlatformServices Services { get; }
@@ -39,8 +42,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <param name="serverOnLoopback">The selected game server is on this machine, so loopback counts as a network.</param>
     /// <param name="toastTarget">The game's in-window notice, once it exists.</param>
     /// <param name="chromiumPath">the browser for embedded pages; null looks for the system's Chromium.</param>
+    /// <param name="appEventsUrl">Where app events are sent in batches; null or empty keeps them in the log only.</param>
     public static DesktopPlatform Create(string directory, bool serverOnLoopback, Func<IToastService?> toastTarget, Action<string> log,
-        string? chromiumPath = null)
+        string? chromiumPath = null, string? appEventsUrl = null)
     {
         UserOnlyFiles.CreateDirectory(directory);
         var clipboard = new SdlClipboard();
@@ -53,6 +57,7 @@ public sealed class DesktopPlatform : IDisposable
         var urlOpener = new BrowserUrlOpener(log);
         // Only finds the browser: it starts with the first page that is loaded.
         var pages = ChromiumWebViewFactory.ForSystem(chromiumPath, urlOpener, log);
+        var appEvents = new BatchingAppEvents(http, appEventsUrl, log: log);
         var services = new PlatformServices
         {
             Preferences = new JsonFilePreferences(Path.Combine(directory, ConfigPaths.PreferencesFile)),
@@ -65,18 +70,20 @@ public sealed class DesktopPlatform : IDisposable
             Clipboard = clipboard,
             Http = http,
             Device = new DesktopDeviceInfo(directory, serverOnLoopback),
-            AppEvents = new LogAppEvents(log),
+            AppEvents = appEvents,
             Lifetime = lifetime,
             TextMeasurer = textMeasurer,
             WebViews = pages,
         };
-        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, pages);
+        return new DesktopPlatform(directory, services, haptics, sound, http, lifetime, textMeasurer, pages, appEvents);
     }
 
     public void Dispose()
     {
         Pages.Dispose();
         Sound.Dispose();
+        // The last batch of app events goes out before the HTTP client closes.
+        _appEvents.Dispose();
         _http.Dispose();
     }
 }

@@ -116,11 +116,3 @@ public sealed class BrowserUrlOpener : IUrlOpener
         }
     }
 }
-
-/// <summary>App events (the analytics sink) written to the log.</summary>
-public sealed class LogAppEvents : IAppEvents
-{
-    private readonly Action<string> _log;
-    public LogAppEvents(Action<string> log) { _log = log; }
-    public void Log(string eventName) => _log($"app event: {eventName}");
-}

@@ -26,6 +26,21 @@ public sealed class HttpClientService : IHttpService, IDisposable
     public Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, CancellationToken ct = default)
         => SendAsync(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) }, ct);
 
+    public Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default)
+        => SendAsync(() => WithHeaders(new HttpRequestMessage(HttpMethod.Get, url), headers), ct);
+
+    public Task<HttpResult> PostJsonAsync(string url, string json, CancellationToken ct = default)
+        => SendAsync(() => new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        }, ct);
+
+    private static HttpRequestMessage WithHeaders(HttpRequestMessage request, IReadOnlyList<KeyValuePair<string, string>> headers)
+    {
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return request;
+    }
+
     private async Task<HttpResult> SendAsync(Func<HttpRequestMessage> build, CancellationToken ct)
     {
         try

@@ -93,6 +93,12 @@ public sealed class ScriptedHttp : IHttpService
         lock (Requests) Posts.Add((url, form, ct));
         return PostHandler?.Invoke(url, form, ct) ?? GetAsync(url, ct);
     }
+
+    public Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default)
+        => GetAsync(url, ct);
+
+    public Task<HttpResult> PostJsonAsync(string url, string json, CancellationToken ct = default)
+        => GetAsync(url, ct);
 }
 
 public sealed class FixedDeviceInfo : IDeviceInfo

@@ -37,12 +37,24 @@ public sealed record HttpResult(int Status, byte[] Body, string? Error)
 {
     public bool IsSuccess => Error == null && Status is >= 200 and < 300;
     public string Text => System.Text.Encoding.UTF8.GetString(Body);
+
+    /// <summary>The answer of a service asked for something it cannot send.</summary>
+    public static HttpResult Unsupported(string what) => new(0, Array.Empty<byte>(), $"this HTTP service cannot send {what}");
 }
 
 public interface IHttpService
 {
     Task<HttpResult> GetAsync(string url, CancellationToken ct = default);
     Task<HttpResult> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, CancellationToken ct = default);
+
+    /// <summary>A GET that carries extra request headers (an "Authorization" bearer token, say). A service that
+    /// cannot send headers answers with a failure rather than sending the request without them.</summary>
+    Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken ct = default)
+        => Task.FromResult(HttpResult.Unsupported("request headers"));
+
+    /// <summary>A POST of a JSON text ("application/json; charset=utf-8").</summary>
+    Task<HttpResult> PostJsonAsync(string url, string json, CancellationToken ct = default)
+        => Task.FromResult(HttpResult.Unsupported("JSON bodies"));
 }
 
 /// <summary>Facts about the machine the game runs on.</summary>

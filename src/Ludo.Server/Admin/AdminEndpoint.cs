@@ -163,7 +163,7 @@ internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, Payout
         };
     }
 
-    private static string? BearerToken(HttpRequest request)
+    internal static string? BearerToken(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";

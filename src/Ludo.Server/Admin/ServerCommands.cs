@@ -12,7 +12,7 @@ namespace Ludo.Server.Admin;
 /// The server's commands, run instead of the server when the first argument names one:
 /// <c>add-user NAME [PASSWORD]</c> (the password is read from standard input when omitted, so that it
 /// need not appear in the process list), <c>admin-message "TEXT"</c>, <c>admin-games stop ["TEXT"]</c>
-/// <c>admin-games start</c> and <c>payouts list [all] | approve ID | reject ID</c>. The administrator and payout
+/// <c>admin-games start</c>, <c>payouts list [all] | approve ID | reject ID</c> and <c>app-events</c>. The administrator and payout
 /// commands talk to the running server on this machine (a payout settled there reaches the player's connection at once)
 /// (address and port from the settings) with the administrator token. Settings follow the command's
 /// own arguments (e.g. <c>--Server:DataDirectory=/srv/ludo</c>). Exit code 0 on success, 1 when the work
@@ -24,6 +24,7 @@ internal static class ServerCommands
     public const string AdminMessage = "admin-message";
     public const string AdminGames = "admin-games";
     public const string Payouts = "payouts";
+    public const string AppEventsCommand = "app-events";
 
     private const string Usage =
         "Usage:\n" +
@@ -34,10 +35,11 @@ internal static class ServerCommands
         "  payouts list [all]            list the pending payouts of the running server (all: every payout)\n" +
         "  payouts approve ID            mark a payout paid out (the chips leave the game)\n" +
         "  payouts reject ID             refuse a payout (the chips go back to the player)\n" +
+        "  app-events                    how often each app event reached the running server\n" +
         "Settings may follow, e.g. --Server:DataDirectory=PATH --Server:Port=47310";
 
     /// <summary>True when the first argument names a command (anything else starts the server).</summary>
-    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or Payouts;
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or Payouts or AppEventsCommand;
 
     /// <summary>Runs the command of <paramref name="args"/>; <paramref name="interactive"/> means standard
     /// input is a terminal (a password is then read without showing it).</summary>
@@ -64,6 +66,7 @@ internal static class ServerCommands
                 AddUser => await AddUserAsync(positional, settings, input, output, error, interactive).ConfigureAwait(false),
                 AdminMessage => await AdminMessageAsync(positional, settings, output, error).ConfigureAwait(false),
                 Payouts => await PayoutsAsync(positional, settings, output, error).ConfigureAwait(false),
+                AppEventsCommand => await AppEventsAsync(positional, settings, output, error).ConfigureAwait(false),
                 _ => await AdminGamesAsync(positional, settings, output, error).ConfigureAwait(false),
             };
         }
@@ -163,6 +166,25 @@ internal static class ServerCommands
             await output.WriteLineAsync("Games stay off: the server's setting Server:GamesStopped keeps them stopped.").ConfigureAwait(false);
         else
             await output.WriteLineAsync($"Games {(status == "stop" ? "stopped" : "started")}; {notified} signed-in connections told.").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task<int> AppEventsAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (positional.Length != 0)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var (ok, answer) = await SendAsync(settings, HttpMethod.Get, AppEvents.AppEventsEndpoint.CountsPath, null, error).ConfigureAwait(false);
+        if (!ok) return 1;
+        var events = answer!["events"] as JsonObject ?? new JsonObject();
+        if (events.Count == 0) await output.WriteLineAsync("No app events yet.").ConfigureAwait(false);
+        int width = Math.Max(10, events.Select(e => e.Key.Length).DefaultIfEmpty(0).Max());
+        foreach (var (name, count) in events)
+            await output.WriteLineAsync($"{name.PadRight(width)}  {count}").ConfigureAwait(false);
+        var rejected = (long?)answer["rejected"] ?? 0;
+        if (rejected > 0) await output.WriteLineAsync($"({rejected} with unusable names were not counted)").ConfigureAwait(false);
         return 0;
     }
 

@@ -77,6 +77,19 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:1/t", s.TermsUrl);
     }
 
+    [Theory]
+    [InlineData(new string[0], "http://127.0.0.1:47310/appEvents", "http://127.0.0.1:47310/oauth/authorize", "http://127.0.0.1:47310/oauth/callback")]
+    [InlineData(new[] { "--Client:Urls:Local=http://127.0.0.1:5000/" }, "http://127.0.0.1:5000/appEvents", "http://127.0.0.1:5000/oauth/authorize", "http://127.0.0.1:5000/oauth/callback")]
+    [InlineData(new[] { "--Client:AppEventsUrl=", "--Client:FacebookRedirectUrl=https://game.example/fb" }, "", "http://127.0.0.1:47310/oauth/authorize", "https://game.example/fb")]
+    public void Sign_in_and_app_event_addresses_follow_the_server_unless_set(string[] args, string appEvents, string authorize, string redirect)
+    {
+        var s = ClientSettings.Load(args, _dir);
+        Assert.Equal((appEvents, authorize, redirect), (s.AppEventsUrl, s.FacebookAuthorizeUrl, s.FacebookRedirectUrl));
+        Assert.Equal(ClientSettings.DefaultFacebookAppId, s.FacebookAppId);
+        Assert.Equal(ClientSettings.Combine(s.HttpBase, "oauth/token"), s.FacebookTokenUrl);
+        Assert.Equal(ClientSettings.Combine(s.HttpBase, "oauth/graph/"), s.FacebookGraphUrl);
+    }
+
     [Fact]
     public void Environment_list_entries_replace_the_chat_messages()
     {

@@ -55,7 +55,9 @@ public sealed class PrivateTableEntryTests
     {
         var f = Dashboard();
         var chooser = OpenChooser(f);
-        Assert.Equal(new[] { PrivateTableUI.AppEventName }, ((RecordingAppEvents)f.Hub.Platform.AppEvents).Logged);
+        // The app's activation, logged when the game started, comes first.
+        Assert.Equal(new[] { Ludo.Client.Core.Facebook.FacebookSdk.ActivateAppEvent, PrivateTableUI.AppEventName },
+            ((RecordingAppEvents)f.Hub.Platform.AppEvents).Logged);
 
         chooser.onUIClick(button);
         f.RunFor(0.4);

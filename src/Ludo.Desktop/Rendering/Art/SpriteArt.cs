@@ -17,6 +17,7 @@ public enum ArtKind
     ConfettiStrip, ConfettiCurl, ConfettiDisc, Crown, TrophyGold, BoardFrame,
     // The wallet.
     Wallet, BonusCoin, BalanceCard, MethodPaytm, MethodUpi, MethodCard, MethodBank, Shield,
+    FacebookMark,
 }
 
 /// <summary>
@@ -57,6 +58,7 @@ public static class SpriteArt
         [Sprites.Wallet] = ArtKind.Wallet, [Sprites.BonusCoin] = ArtKind.BonusCoin, [Sprites.BalanceCard] = ArtKind.BalanceCard,
         [Sprites.MethodPaytm] = ArtKind.MethodPaytm, [Sprites.MethodUpi] = ArtKind.MethodUpi, [Sprites.MethodCard] = ArtKind.MethodCard,
         [Sprites.MethodBank] = ArtKind.MethodBank, [Sprites.Shield] = ArtKind.Shield,
+        [Sprites.FacebookMark] = ArtKind.FacebookMark,
     };
 
     /// <summary>Every sprite name the host paints.</summary>
@@ -400,6 +402,7 @@ public static class SpriteArt
             case ArtKind.Crown: CelebrationArt.PaintCrown(c); break;
             case ArtKind.TrophyGold: CelebrationArt.PaintTrophy(c); break;
             case ArtKind.BoardFrame: TableArt.PaintBoardFrame(c, radius); break;
+            case ArtKind.FacebookMark: SignInArt.PaintFacebookMark(c); break;
 
             case ArtKind.Leave:
             {
