@@ -125,7 +125,8 @@ public sealed class BrowserLifetimeTests : IDisposable
             var view = factory.Create();
             view.Init(r.Callbacks);
             view.Load("http://127.0.0.1:9/");
-            var deadline = DateTime.UtcNow + PageViewHarness.Patience;
+            // Past the browser's own launch time-out, which ends the start when a loaded machine hides the early exit.
+            var deadline = DateTime.UtcNow + PageViewHarness.Patience + TimeSpan.FromSeconds(25);
             while (r.Errors.Count == 0 && DateTime.UtcNow < deadline)
             {
                 factory.Update(Rendering.Letterbox.For(1280, 720));

@@ -72,8 +72,9 @@ public sealed class DataFolderTests
         var directory = settings.DataDirectory!;
         Assert.Equal(PrivateFolder, File.GetUnixFileMode(directory));
         var files = Directory.GetFiles(directory).Select(Path.GetFileName).ToArray();
-        Assert.Superset(new HashSet<string?> { LudoDatabase.FileName, LudoDatabase.FileName + "-wal", LudoDatabase.FileName + "-shm",
-            AdminToken.FileName, DataFolderLock.FileName }, files.ToHashSet());
+        // The write-ahead log and shared-memory files come and go with SQLite's own connections (a checkpoint on the
+        // last close removes them), so they are checked only when present, by the mode check below.
+        Assert.Superset(new HashSet<string?> { LudoDatabase.FileName, AdminToken.FileName, DataFolderLock.FileName }, files.ToHashSet());
         Assert.All(Directory.GetFiles(directory), f => Assert.Equal((f, Private), (f, File.GetUnixFileMode(f))));
     }
 
