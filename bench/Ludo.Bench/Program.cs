@@ -13,6 +13,8 @@ namespace Ludo.Bench;
 ///                                                                                    the window beside a bare one
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --webview
 ///                                                                                    the window with a page shown beside without
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --deposit [--reps N]
+///                                                                                    deposits in the window, timed beside a bare page load
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --signin-storm               players' round trips during a sign-in storm
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --idle-memory               server memory per idle connection
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --table-frames              frames at a table while dice and tokens move
@@ -26,6 +28,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains(Window.DepositWindow.Switch)) return Window.DepositWindow.Run(args);
+        if (args.Contains("--deposit")) return Window.WindowBench.RunDeposit(args);
         if (args.Contains("--webview")) return Window.WindowBench.RunPages(args.Where(a => a != "--webview").ToArray());
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
         if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
