@@ -63,7 +63,7 @@ public sealed class DepositInChromiumTests
     }
 
     [SkippableFact]
-    public async Task A_click_on_pay_reaches_success_closes_the_page_and_the_popup_and_the_balance_follows()
+    public async Task A_click_on_pay_credits_once_and_the_push_closes_the_page_and_the_popup_and_the_balance_and_history_follow()
     {
         ChromiumHere.Require();
         await using var w = await WalletInChromium.StartAsync();
@@ -79,12 +79,17 @@ public sealed class DepositInChromiumTests
         w.FramesUntil(() => !w.IsOpen(DepositPopup.Inst), "the balance update closing the popup");
         Assert.Contains(w.Log, l => l.StartsWith("[" + Owner + "] page started: ", StringComparison.Ordinal) && l.EndsWith("/confirm", StringComparison.Ordinal));
         Assert.True(view.IsDestroyed, "the page view outlived its popup");
+        Assert.Equal(1, w.Received(WalletNotifier.BalanceUpdateEvent));
         Assert.Equal(PaymentOrderState.Paid, Order(w, address)!.State);
 
         Assert.Equal(before + 250, w.Hub.myProfile.chips);
         w.FramesUntil(() => wallet.chipsTxt.Text == GS.FormatNumber(before + 250), "the wallet's balance");
         var row = Assert.Single(Deposits(w));
         Assert.Equal(250 * ChipAmount.Scale, row.AmountCents);
+        // The wallet asks for its history after the push: the deposit heads it.
+        w.FramesUntil(() => wallet.historyDetailList.Count > 0 && wallet.historyDetailList[0]._id == row.Id, "the deposit in the wallet's history");
+        Assert.Equal(walletDetailCell.Deposit, wallet.historyDetailList[0].type);
+        Assert.Equal(250, wallet.historyDetailList[0].amount);
         Assert.Equal(before + 250, ServerChips(w));
         Assert.Contains(w.Log, l => l.Contains("[" + Owner + "] page message: ua=", StringComparison.Ordinal));
     }
@@ -105,7 +110,8 @@ public sealed class DepositInChromiumTests
 
         // The server settled the order before the page left it: there is nothing more to come.
         Assert.Equal(PaymentOrderState.Cancelled, Order(w, address)!.State);
-        for (int i = 0; i < 10; i++) w.Frame();
+        w.RoundTrip();
+        Assert.Equal(0, w.Received(WalletNotifier.BalanceUpdateEvent));
         Assert.Same(deposit, DepositPopup.Inst);
         Assert.True(w.IsOpen(deposit) && !deposit.IsClosing);
         Assert.Equal("120", deposit.InputAmount.Text);
@@ -147,13 +153,14 @@ public sealed class DepositInChromiumTests
         other.EvaluateJS($"(() => {{ const f = document.createElement('form'); f.method = 'post'; f.action = '{PayPrefix}{OrderId(address)}/confirm'; document.body.appendChild(f); f.submit(); }})()");
         w.FramesUntil(() => second.Loaded.Count > loads, "the replayed Pay's answer");
         Assert.Contains("success", second.Loaded[^1]);
-        for (int i = 0; i < 10; i++) w.Frame();
+        w.RoundTrip();
 
         Assert.Empty(second.Errors);
         var row = Assert.Single(Deposits(w));
         Assert.Equal(300 * ChipAmount.Scale, row.AmountCents);
         Assert.Equal(before + 300, ServerChips(w));
         Assert.Equal(before + 300, w.Hub.myProfile.chips);
+        Assert.Equal(1, w.Received(WalletNotifier.BalanceUpdateEvent));
         other.Destroy();
     }
 }

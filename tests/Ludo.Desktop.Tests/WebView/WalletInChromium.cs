@@ -29,6 +29,7 @@ internal sealed class WalletInChromium : IAsyncDisposable
     private readonly TempDir _data;
     private readonly HttpClientService _http;
     private readonly Action<string> _listen;
+    private (int X, int Y) _mouse = (640, 700);
 
     private WalletInChromium(TempDir data, LudoServerHost server)
     {
@@ -44,7 +45,8 @@ internal sealed class WalletInChromium : IAsyncDisposable
             Device = memory.Device, AppEvents = memory.AppEvents, WebViews = Pages,
         };
         var baseUrl = server.BaseAddress.ToString();
-        Settings = new ClientSettings { Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl), ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl) };
+        // The connection logs what it receives: the tests read the pushes from the log.
+        Settings = new ClientSettings { Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl), ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl), DebugLog = true };
         Host = new TestHost(1.0 / 50.0);
         Input = new DesktopInput(Host.Runtime.Input, memory.Clipboard) { Pages = Pages, Box = Box };
         Game = new LudoGame(Host.Runtime, platform, Settings);
@@ -72,10 +74,12 @@ internal sealed class WalletInChromium : IAsyncDisposable
         return new WalletInChromium(data, server);
     }
 
-    /// <summary>One frame: the game's clock moves a frame on, then the pages report and take their new frames.</summary>
+    /// <summary>One frame: the window's input (the mouse resting where it was last), the game's clock a frame on,
+    /// then the pages report and take their new frames.</summary>
     public void Frame()
     {
-        Input.Update(new MouseState(), new KeyboardState(), Box, Host.Clock.Now, active: true);
+        Input.Update(new MouseState(_mouse.X, _mouse.Y, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released),
+            new KeyboardState(), Box, Host.Clock.Now, active: true);
         Host.Step();
         Pages.Update(Box);
     }
@@ -125,6 +129,20 @@ internal sealed class WalletInChromium : IAsyncDisposable
 
     public bool IsOpen(Node? node) => Mine(node);
 
+    /// <summary>How many answers and pushes named <paramref name="en"/> the connection has received.</summary>
+    public int Received(string en) => Log.Count(l => l.Contains("Received: ", StringComparison.Ordinal) && l.Contains("\"en\":\"" + en + "\"", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Asks the server for the newest history and waits for the answer. The server answers in order on the one link,
+    /// so whatever it pushed before has arrived by then.
+    /// </summary>
+    public void RoundTrip()
+    {
+        int answers = Received("chipsHistory");
+        Hub.SocketHandler_OnSocketEmit("chipsHistory", new System.Text.Json.Nodes.JsonObject { ["_id"] = "" });
+        FramesUntil(() => Received("chipsHistory") > answers, "the history's answer");
+    }
+
     /// <summary>The live browser view behind a page view the game holds.</summary>
     public ChromiumWebView Live(IWebView view) => (ChromiumWebView)view;
 
@@ -135,6 +153,7 @@ internal sealed class WalletInChromium : IAsyncDisposable
     /// <summary>A left click at a window pixel, as the window hands the button's press and release over.</summary>
     public void Click(int x, int y)
     {
+        _mouse = (x, y);
         Input.OnMouseButton(true, x, y);
         Input.OnMouseButton(false, x, y);
         Frame();
