@@ -151,7 +151,7 @@ public sealed class ChromiumBrowser : IDisposable
         var watch = Stopwatch.StartNew();
         try
         {
-            var browser = await Puppeteer.LaunchAsync(options).ConfigureAwait(false);
+            var browser = await LaunchWithin(options).ConfigureAwait(false);
             var startTabs = await browser.PagesAsync().ConfigureAwait(false);
             bool late;
             lock (_gate)
@@ -180,6 +180,31 @@ public sealed class ChromiumBrowser : IDisposable
         {
             DeleteProfile(profile);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts the browser, or fails after the launch time-out whatever the library does: over a pipe it may miss a
+    /// browser that exited at once (seen on a loaded machine) and then waits for ever, which would leave the view
+    /// neither started nor failed. A start that runs out of time is killed.
+    /// </summary>
+    private static async Task<IBrowser> LaunchWithin(LaunchOptions options)
+    {
+        var launcher = new Launcher();
+        var launch = launcher.LaunchAsync(options);
+        try
+        {
+            return await launch.WaitAsync(LaunchTimeout + TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _ = launch.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            try
+            {
+                if (launcher.Process is { HasExited: false } process) await process.KillAsync().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or ObjectDisposedException) { }
+            throw new PuppeteerException($"the browser did not start within {LaunchTimeout.TotalSeconds:0} s");
         }
     }
 
