@@ -275,6 +275,8 @@ public sealed class ChromiumBrowser : IDisposable
             "--no-default-browser-check",
             "--disable-background-timer-throttling",
             "--disable-renderer-backgrounding",
+            // Containers often give /dev/shm only a few megabytes, where a page's renderer would crash.
+            "--disable-dev-shm-usage",
         };
         // Chromium refuses to run its sandbox as root; the pages it shows are the game's own and its gateway's.
         if (runningAsRoot) args.Add("--no-sandbox");
