@@ -70,21 +70,7 @@ public sealed class ChatOverLoopbackTests
         public ValueTask DisposeAsync() => Client.DisposeAsync();
     }
 
-    private static async Task<LPlayUI> SitDownAsync(LiveGame live)
-    {
-        var login = live.Game.Login!;
-        Assert.True(await live.PumpUntil(() => login.IsShown), "the sign-in screen did not open");
-        login.login_inputFields[0].Text = ServerSettings.DefaultDemoUser;
-        login.login_inputFields[1].Text = ServerSettings.DefaultDemoPassword;
-        login.OnLoginClick("login");
-        var dashboard = live.Game.Dashboard!;
-        Assert.True(await live.PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
-        dashboard.OnUiClick("playnow");
-        dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
-        var table = live.Game.Table!;
-        Assert.True(await live.PumpUntil(() => table.IsShown), "the table did not open");
-        return table;
-    }
+    private static async Task<LPlayUI> SitDownAsync(LiveGame live) => (await live.SitDownAtTableForTwoAsync()).Table;
 
     private static List<string> Bubbles(LPlayUI table, int seat) => table.chatBubbleParent.Children.OfType<ChatToolTip>()
         .Where(b => !b.IsDestroyed && b.seatIndex == seat).Select(b => b.chatMsg.Text).ToList();

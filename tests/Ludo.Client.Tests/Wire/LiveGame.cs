@@ -127,6 +127,29 @@ internal sealed class LiveGame : IAsyncDisposable
         return Server;
     }
 
+    /// <summary>Waits for the sign-in screen (with no dashboard in front) and signs in through its form, as a player would.</summary>
+    public async Task SignInByHandAsync(string user = ServerSettings.DefaultDemoUser, string password = ServerSettings.DefaultDemoPassword)
+    {
+        Assert.True(await PumpUntil(() => Game.Login!.IsShown && Game.Dashboard is not { IsShown: true }), "the sign-in screen did not open");
+        var login = Game.Login!;
+        login.login_inputFields[0].Text = user;
+        login.login_inputFields[1].Text = password;
+        login.OnLoginClick("login");
+    }
+
+    /// <summary>Signs in as the demo player and presses PLAY on the first two-player stake; returns once the table shows.</summary>
+    public async Task<(Ludo.Client.Lobby.DashboardUI Dashboard, Ludo.Client.Table.LPlayUI Table)> SitDownAtTableForTwoAsync()
+    {
+        await SignInByHandAsync();
+        var dashboard = Game.Dashboard!;
+        Assert.True(await PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
+        dashboard.OnUiClick("playnow");
+        dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
+        var table = Game.Table!;
+        Assert.True(await PumpUntil(() => table.IsShown), "the table did not open");
+        return (dashboard, table);
+    }
+
     /// <summary>Steps frames (50 ms of game clock per step) until the condition holds; false when the wall-time limit passes.</summary>
     public async Task<bool> PumpUntil(Func<bool> condition, TimeSpan? limit = null)
     {

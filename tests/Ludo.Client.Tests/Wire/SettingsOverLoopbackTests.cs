@@ -14,14 +14,7 @@ public sealed class SettingsOverLoopbackTests
 {
     private const string NewPassword = "fresh-pass-1";
 
-    private static async Task SignInByHand(LiveGame live, string user, string password)
-    {
-        Assert.True(await live.PumpUntil(() => live.Game.Login!.IsShown && !live.Game.Dashboard!.IsShown), "the sign-in screen did not open");
-        var login = live.Game.Login!;
-        login.login_inputFields[0].Text = user;
-        login.login_inputFields[1].Text = password;
-        login.OnLoginClick("login");
-    }
+    private static Task SignInByHand(LiveGame live, string user, string password) => live.SignInByHandAsync(user, password);
 
     private static async Task<SettingUI> OpenSettings(LiveGame live)
     {

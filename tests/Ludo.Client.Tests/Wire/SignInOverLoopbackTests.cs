@@ -12,14 +12,7 @@ namespace Ludo.Client.Tests.Wire;
 [Collection(HubCollection.Name)]
 public sealed class SignInOverLoopbackTests
 {
-    private static async Task SignInByHand(LiveGame live, string user, string password)
-    {
-        Assert.True(await live.PumpUntil(() => live.Game.Login!.IsShown), "the sign-in screen did not open");
-        var login = live.Game.Login!;
-        login.login_inputFields[0].Text = user;
-        login.login_inputFields[1].Text = password;
-        login.OnLoginClick("login");
-    }
+    private static Task SignInByHand(LiveGame live, string user, string password) => live.SignInByHandAsync(user, password);
 
     [Fact]
     public async Task Demo_account_signs_in_and_the_dashboard_shows_profile_balance_banner_and_tables()

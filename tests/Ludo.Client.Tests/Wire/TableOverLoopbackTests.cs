@@ -69,17 +69,7 @@ public sealed class TableOverLoopbackTests
 
     private static async Task<(DashboardUI, LPlayUI)> SitDownAtATableForTwo(LiveGame live)
     {
-        var login = live.Game.Login!;
-        Assert.True(await live.PumpUntil(() => login.IsShown), "the sign-in screen did not open");
-        login.login_inputFields[0].Text = ServerSettings.DefaultDemoUser;
-        login.login_inputFields[1].Text = ServerSettings.DefaultDemoPassword;
-        login.OnLoginClick("login");
-        var dashboard = live.Game.Dashboard!;
-        Assert.True(await live.PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
-
-        dashboard.OnUiClick("playnow");
-        dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
-        var table = live.Game.Table!;
+        var (dashboard, table) = await live.SitDownAtTableForTwoAsync();
         Assert.True(await live.PumpUntil(() => table.IsShown && live.Hub.ludoplayerInfoList.Count == 2), "no bot sat down");
         var mine = table.LPlayerList.Single(p => p.isLocalUser && p._playerData.userID != "");
         Assert.Equal(LPlayUI.CornerPositions[0], mine._subPlayer.Position);

@@ -31,11 +31,7 @@ public sealed class WalletOverLoopbackTests
 
     private static async Task<DashboardUI> SignIn(LiveGame live)
     {
-        var login = live.Game.Login!;
-        Assert.True(await live.PumpUntil(() => login.IsShown), "the sign-in screen did not open");
-        login.login_inputFields[0].Text = ServerSettings.DefaultDemoUser;
-        login.login_inputFields[1].Text = ServerSettings.DefaultDemoPassword;
-        login.OnLoginClick("login");
+        await live.SignInByHandAsync();
         var dashboard = live.Game.Dashboard!;
         Assert.True(await live.PumpUntil(() => dashboard.IsShown && !Preloader.Inst!.IsShowing), "no dashboard");
         return dashboard;
