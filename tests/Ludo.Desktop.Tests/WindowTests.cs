@@ -118,7 +118,12 @@ public class WindowTests
             Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
     }
 
-    private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after, string page = HostOptions.GallerySwitch)
+    /// <summary>
+    /// Runs the game as its own process with these arguments until it has written its screenshot and closed itself
+    /// (killed after 60 s), with its configuration in <paramref name="dir"/> and no sound device.
+    /// </summary>
+    internal static async Task<(int ExitCode, string Output, string Errors)> RunUntilScreenshotAsync(TempDir dir, string shot, string after,
+        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = DesktopAssembly();
         Assert.True(dll != null, "the desktop executable was not built next to the tests");
@@ -129,12 +134,13 @@ public class WindowTests
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(dll!);
-        psi.ArgumentList.Add(page);
+        foreach (var arg in args) psi.ArgumentList.Add(arg);
         psi.Environment["LUDO_SCREENSHOT"] = shot;
         psi.Environment["LUDO_SCREENSHOT_AFTER"] = after;
         psi.Environment["LUDO_EXIT_AFTER_SCREENSHOT"] = "1";
         psi.Environment["XDG_CONFIG_HOME"] = dir.Path;
         psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -145,11 +151,16 @@ public class WindowTests
             catch (OperationCanceledException)
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("the gallery did not close itself within 60 s: " + await errors);
+                Assert.Fail("the window did not close itself within 60 s: " + await errors);
             }
         }
-        string log = await errors;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {log} {await output}");
+        return (p.ExitCode, await output, await errors);
+    }
+
+    private static async Task<ImageResult> ScreenshotOfGallery(TempDir dir, string shot, string after, string page = HostOptions.GallerySwitch)
+    {
+        var (exitCode, output, log) = await RunUntilScreenshotAsync(dir, shot, after, new[] { page });
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {log} {output}");
         Assert.True(File.Exists(shot), "no screenshot: " + log);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

@@ -13,40 +13,13 @@ public sealed class PageWindowTests
         ChromiumHere.Require();
         Skip.If(!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No DISPLAY to open a window on: run the tests under xvfb-run (as test.sh does).");
-        var dll = WindowTests.DesktopAssembly();
-        Assert.True(dll != null, "the desktop executable was not built next to the tests");
         using var pages = new TestPages();
         using var dir = new TempDir();
         var shot = dir.File("page.png");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(dll!);
-        psi.ArgumentList.Add(HostOptions.GallerySwitch);
-        psi.Environment["LUDO_SHOW_PAGE"] = pages.Base + "solid";
-        psi.Environment["LUDO_SCREENSHOT"] = shot;
-        psi.Environment["LUDO_SCREENSHOT_AFTER"] = "3";
-        psi.Environment["LUDO_EXIT_AFTER_SCREENSHOT"] = "1";
-        psi.Environment["XDG_CONFIG_HOME"] = dir.Path;
-        psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
-        {
-            try { await p.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the window did not close itself within 60 s: " + await errors);
-            }
-        }
-        string log = await errors;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {log}");
-        Assert.Contains("page first-frame-ms=", await output);
+        var (exitCode, output, log) = await WindowTests.RunUntilScreenshotAsync(dir, shot, "3", new[] { HostOptions.GallerySwitch },
+            new Dictionary<string, string> { ["LUDO_SHOW_PAGE"] = pages.Base + "solid" });
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {log}");
+        Assert.Contains("page first-frame-ms=", output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         (int R, int G, int B) At(int x, int y)
