@@ -29,7 +29,8 @@ public sealed class MyFacebookInit : Node
 
     // Never filled: a Facebook identity does not become a game-server sign-in.
     public string ID { get; set; } = "";
-    public string Name { get; set; } = "";
+    /// <summary>The Facebook user's name; the node keeps its own name ("MyFacebookInit") under <see cref="Node.Name"/>.</summary>
+    public new string Name { get; set; } = "";
     public string EmailID { get; set; } = "";
 
     public readonly List<string> perms = new() { "public_profile", "email", "user_friends" };

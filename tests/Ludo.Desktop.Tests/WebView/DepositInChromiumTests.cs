@@ -23,23 +23,23 @@ public sealed class DepositInChromiumTests
     private const string PayPrefix = "/pay/";
 
     /// <summary>The demo player's deposit rows on the server, newest first.</summary>
-    private static List<ChipHistoryEntry> Deposits(WalletInChromium w)
+    private static List<ChipHistoryEntry> Deposits(GameInChromium w)
     {
         var account = w.Server.Accounts.FindByUserName(ServerSettings.DefaultDemoUser)!;
         return w.Server.Ledger.History(account.Id, 1000).Where(e => e.Type == ChipLedger.DepositType).ToList();
     }
 
-    private static double ServerChips(WalletInChromium w) =>
+    private static double ServerChips(GameInChromium w) =>
         w.Server.Ledger.BalanceOf(w.Server.Accounts.FindByUserName(ServerSettings.DefaultDemoUser)!.Id)!.Value.Chips;
 
     /// <summary>The server's order behind a payment page's address.</summary>
-    private static PaymentOrder? Order(WalletInChromium w, string address) =>
+    private static PaymentOrder? Order(GameInChromium w, string address) =>
         w.Server.Services.GetRequiredService<PaymentOrderStore>().Find(OrderId(address));
 
     private static string OrderId(string address) => new Uri(address).Segments[2].TrimEnd('/');
 
     /// <summary>Presses DEPOSIT and waits for the order's page to be loaded and drawn in its view.</summary>
-    private static (ChromiumWebView View, string Address) PressDeposit(WalletInChromium w, DepositPopup deposit)
+    private static (ChromiumWebView View, string Address) PressDeposit(GameInChromium w, DepositPopup deposit)
     {
         deposit.onUIClick("deposit");
         w.FramesUntil(() => deposit.WebPage != null, "the payment order's page view");
@@ -52,7 +52,7 @@ public sealed class DepositInChromiumTests
     }
 
     /// <summary>Where the page's element <paramref name="id"/> sits, in window pixels (its centre), as the page reports it.</summary>
-    private static (int X, int Y) CentreOf(WalletInChromium w, ChromiumWebView view, string id)
+    private static (int X, int Y) CentreOf(GameInChromium w, ChromiumWebView view, string id)
     {
         string tag = "rect-" + id + "=";
         view.EvaluateJS($"(() => {{ const r = document.getElementById('{id}').getBoundingClientRect(); window.postToApp('{tag}' + JSON.stringify([r.left + r.width / 2, r.top + r.height / 2])); }})()");
@@ -66,7 +66,7 @@ public sealed class DepositInChromiumTests
     public async Task A_click_on_pay_credits_once_and_the_push_closes_the_page_and_the_popup_and_the_balance_and_history_follow()
     {
         ChromiumHere.Require();
-        await using var w = await WalletInChromium.StartAsync();
+        await using var w = await GameInChromium.StartAsync();
         var (wallet, deposit) = w.OpenDeposit(w.SignIn(), 250);
         double before = w.Hub.myProfile.chips;
         var (view, address) = PressDeposit(w, deposit);
@@ -98,7 +98,7 @@ public sealed class DepositInChromiumTests
     public async Task Cancel_on_the_page_ends_on_a_blank_page_keeps_the_popup_and_its_amount_and_credits_nothing()
     {
         ChromiumHere.Require();
-        await using var w = await WalletInChromium.StartAsync();
+        await using var w = await GameInChromium.StartAsync();
         var (_, deposit) = w.OpenDeposit(w.SignIn(), 120);
         double before = w.Hub.myProfile.chips;
         var (view, address) = PressDeposit(w, deposit);
@@ -124,7 +124,7 @@ public sealed class DepositInChromiumTests
     public async Task One_order_paid_from_two_tabs_at_once_and_again_after_a_reload_is_credited_once()
     {
         ChromiumHere.Require();
-        await using var w = await WalletInChromium.StartAsync();
+        await using var w = await GameInChromium.StartAsync();
         var (_, deposit) = w.OpenDeposit(w.SignIn(), 300);
         double before = w.Hub.myProfile.chips;
         var (first, address) = PressDeposit(w, deposit);

@@ -14,7 +14,7 @@ public sealed class TermsPageInChromiumTests
     public async Task The_terms_page_shows_the_servers_page_and_closes_with_its_view_and_browser(string closedBy)
     {
         ChromiumHere.Require();
-        await using var w = await WalletInChromium.StartAsync();
+        await using var w = await GameInChromium.StartAsync();
         w.FramesUntil(() => w.Game.Login is { IsShown: true }, "the sign-in screen");
 
         w.Hub.openPrivacyPolicies();
@@ -33,7 +33,7 @@ public sealed class TermsPageInChromiumTests
         Assert.True(screen.IsDestroyed, "the screen stayed");
         Assert.True(view.IsDestroyed, "the page view stayed");
         Assert.False(IsRunning(browser), "the browser's process outlived its last view");
-        Assert.True(w.Pages.Browser.WhenStopped.Wait(WalletInChromium.Patience), "the browser did not stop with its last view");
+        Assert.True(w.Pages.Browser.WhenStopped.Wait(GameInChromium.Patience), "the browser did not stop with its last view");
         Assert.Null(w.Pages.Browser.ProcessId);
         Assert.True(w.Game.Login!.IsShown);
     }
@@ -43,7 +43,7 @@ public sealed class TermsPageInChromiumTests
         try
         {
             using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited && !p.WaitForExit(WalletInChromium.Patience);
+            return !p.HasExited && !p.WaitForExit(GameInChromium.Patience);
         }
         catch (ArgumentException) { return false; }
     }

@@ -21,7 +21,7 @@ namespace Ludo.Desktop.Tests.WebView;
 /// fed as the window feeds it. Each frame steps the game's manual clock and pumps the pages; between frames it waits
 /// (briefly, with a deadline) only for the browser or the network to have something.
 /// </summary>
-internal sealed class WalletInChromium : IAsyncDisposable
+internal sealed class GameInChromium : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan Breath = TimeSpan.FromMilliseconds(4);
@@ -31,7 +31,7 @@ internal sealed class WalletInChromium : IAsyncDisposable
     private readonly Action<string> _listen;
     private (int X, int Y) _mouse = (640, 700);
 
-    private WalletInChromium(TempDir data, LudoServerHost server)
+    private GameInChromium(TempDir data, LudoServerHost server)
     {
         _data = data;
         Server = server;
@@ -66,12 +66,12 @@ internal sealed class WalletInChromium : IAsyncDisposable
     /// <summary>The game's log and the pages' log, as lines.</summary>
     public ConcurrentQueue<string> Log { get; } = new();
 
-    public static async Task<WalletInChromium> StartAsync()
+    public static async Task<GameInChromium> StartAsync()
     {
         var data = new TempDir();
         var server = await LudoServerHost.StartAsync(new ServerSettings { Port = 0, DataDirectory = data.Path, PasswordIterations = 1000 },
             logging => logging.ClearProviders());
-        return new WalletInChromium(data, server);
+        return new GameInChromium(data, server);
     }
 
     /// <summary>One frame: the window's input (the mouse resting where it was last), the game's clock a frame on,
