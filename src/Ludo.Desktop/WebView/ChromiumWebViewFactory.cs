@@ -19,6 +19,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     private readonly IUrlOpener _opener;
     private readonly Action<string> _log;
     private readonly List<ChromiumWebView> _views = new();
+    // The frame's walk over the views, kept between frames so that a page on screen costs no allocation a frame.
+    private readonly List<ChromiumWebView> _walk = new();
     private readonly AutoResetEvent _work = new(false);
     private bool _externalSaid;
     private GraphicsDevice? _device;
@@ -99,11 +101,11 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
         _box = box;
         if (_views.Count == 0 && _lastLayout == 0) return default;
         bool newFrame = false;
-        ChromiumWebView[] views;
         // A callback may create or destroy views: walk a copy.
-        lock (_views) views = _views.ToArray();
+        _walk.Clear();
+        lock (_views) _walk.AddRange(_views);
         var layout = new HashCode();
-        foreach (var view in views)
+        foreach (var view in _walk)
         {
             if (view.Pump(_device)) newFrame = true;
             if (view.IsDestroyed) continue;
@@ -115,7 +117,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
                 layout.Add(view.Texture != null);
             }
         }
-        lock (_views) _views.RemoveAll(v => v.IsDestroyed);
+        _walk.Clear();
+        lock (_views) _views.RemoveAll(static v => v.IsDestroyed);
         if (_keyboard is { IsDestroyed: true } || _keyboard is { Visible: false }) _keyboard = null;
         if (_pressed is { IsDestroyed: true }) _pressed = null;
         int code = _views.Count == 0 ? 0 : layout.ToHashCode() | 1;
@@ -129,7 +132,15 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IPageInput, IDispo
     internal IReadOnlyList<ChromiumWebView> Views => _views;
 
     /// <summary>Whether a view is shown (so the window draws it every time something changes).</summary>
-    public bool AnyVisible => _views.Any(v => v.Visible && !v.Rect.IsEmpty);
+    public bool AnyVisible
+    {
+        get
+        {
+            foreach (var v in _views)
+                if (v.Visible && !v.Rect.IsEmpty) return true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Draws the shown pages over everything drawn so far, later views above earlier ones. When
