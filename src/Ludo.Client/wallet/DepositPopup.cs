@@ -136,6 +136,7 @@ public sealed class DepositPopup : Node, IInputLayer
     {
         bool shown = _page.Exists;
         if (closePanel.ActiveSelf != shown) closePanel.SetActive(shown);
+        PageInFront.Follow(_page.View, this);
     }
 
     private void OnQuickAmount(int value)

@@ -52,6 +52,8 @@ public sealed class WebUI : Node, IInputLayer
         if (key == Key.Escape && _page.Exists) CloseUI();
     }
 
+    protected override void Update(double deltaTime) => PageInFront.Follow(_page.View, this);
+
     protected override void OnDestroyed()
     {
         _page.Close();

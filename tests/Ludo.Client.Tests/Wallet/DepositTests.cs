@@ -152,6 +152,22 @@ public sealed class DepositTests
     }
 
     [Fact]
+    public void An_alert_over_the_popup_hides_the_page_until_it_is_closed()
+    {
+        var (f, popup) = Opened();
+        Deposit(f, popup, "100");
+        var view = Views(f).Last!;
+        f.Hub.ShowAlert("A word from the server");
+        f.Host.Step();
+        Assert.False(view.Visible);
+        f.Host.Runtime.Input.KeyPress(Ludo.Engine.Input.Key.Enter);
+        f.Host.RunFor(0.5);
+        Assert.Same(popup, f.Host.Runtime.Input.TopLayer);
+        Assert.True(view.Visible);
+        Assert.False(view.IsDestroyed);
+    }
+
+    [Fact]
     public void Close_page_removes_the_view_and_without_a_view_only_clicks()
     {
         var (f, popup) = Opened();

@@ -43,6 +43,22 @@ public sealed class WebPageTests
     }
 
     [Fact]
+    public void An_alert_opened_above_the_terms_hides_the_page_until_it_is_closed()
+    {
+        var f = SignedIn();
+        f.Hub.openPrivacyPolicies();
+        var view = Views(f).Last!;
+        f.Host.Step();
+        Assert.True(view.Visible);
+        f.Hub.ShowAlert("A word from the server");
+        f.Host.Step();
+        Assert.False(view.Visible);
+        f.Host.Runtime.Input.KeyPress(Key.Enter);
+        f.Host.RunFor(0.5);
+        Assert.True(view.Visible);
+    }
+
+    [Fact]
     public void The_button_closes_the_page_screen_with_its_click()
     {
         var f = SignedIn();

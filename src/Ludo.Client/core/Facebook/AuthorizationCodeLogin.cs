@@ -53,6 +53,7 @@ internal sealed class AuthorizationCodeLogin
         _view.BlockNavigation(_settings.RedirectUrl);
         _view.SetMargins(0, 0, 0, LoginPageScreen.StripShare, relative: true);
         _view.SetVisibility(true);
+        _page.View = _view;
         _onHideGame(false);
         _view.Load(AuthorizationRequest.Build(_settings, _pkce, scopes));
     }

@@ -30,6 +30,11 @@ public sealed class LoginPageScreen : Node, IInputLayer
         Add(Ui.Button(CloseButton, "Close", new Vector2(0, stripY), new Vector2(220, 52), _ => Close(), Sprites.ButtonBlue, Palette.Cream, 24));
     }
 
+    /// <summary>The provider's page shown over this screen, once it exists.</summary>
+    public Ludo.Engine.Platform.IWebView? View { get; set; }
+
+    protected override void Update(double deltaTime) => PageInFront.Follow(View, this);
+
     /// <summary>The bottom strip as a share of the screen's height: the page view's bottom margin.</summary>
     public static float StripShare => StripHeight / Ui.ScreenSize.Y;
 
