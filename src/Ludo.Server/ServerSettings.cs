@@ -208,8 +208,31 @@ public sealed record ServerSettings
     /// this machine only and moves no money).</summary>
     public string PaymentGateway { get; init; } = "StandIn";
 
-    /// <summary>Clock of the one-time passwords and their verifications (tests); the host's clock when null.</summary>
+    /// <summary>Clock of the one-time passwords, their verifications and their limits (tests); the host's clock when null.</summary>
     internal TimeProvider? SmsClock { get; init; }
+
+    /// <summary>Seconds of the window in which one-time-password requests and wrong codes are counted.</summary>
+    public int SmsLimitWindowSeconds { get; init; } = Sms.SmsLimits.DefaultWindowSeconds;
+
+    /// <summary>Codes the SMS service sends to one full number per window (0: no limit).</summary>
+    public int SmsCodesPerNumber { get; init; } = Sms.SmsLimits.DefaultCodesPerNumber;
+
+    /// <summary>Codes per window to the number of one account, and that account's checks before a code (0: no limit).</summary>
+    public int SmsCodesPerAccount { get; init; } = Sms.SmsLimits.DefaultCodesPerAccount;
+
+    /// <summary>Codes per window asked for from one address, and that address's checks before a code (0: no limit).</summary>
+    public int SmsCodesPerAddress { get; init; } = Sms.SmsLimits.DefaultCodesPerAddress;
+
+    /// <summary>Checks before a code ("validateRegister", "validateForgot") per device id per window (0: no limit).</summary>
+    public int SmsRequestsPerDevice { get; init; } = Sms.SmsLimits.DefaultRequestsPerDevice;
+
+    /// <summary>Wrong codes typed from one address per window, whatever the numbers, after which its verifications are
+    /// refused for the rest of the window (0: no limit).</summary>
+    public int SmsWrongCodesPerAddress { get; init; } = Sms.SmsLimits.DefaultWrongCodesPerAddress;
+
+    /// <summary>The one-time-password limits as the SMS service and the account requests take them.</summary>
+    public Sms.SmsLimits SmsLimits() => new(TimeSpan.FromSeconds(SmsLimitWindowSeconds), SmsCodesPerNumber, SmsCodesPerAccount,
+        SmsCodesPerAddress, SmsRequestsPerDevice, SmsWrongCodesPerAddress);
 
     public const string DefaultOAuthClientId = "ludo-desktop-test";
 
@@ -342,6 +365,12 @@ public sealed record ServerSettings
         if (!double.IsFinite(ChatRefillSeconds) || ChatRefillSeconds is < 0.001 or > 3600)
             throw Bad(nameof(ChatRefillSeconds), "must be between 0.001 and 3600 seconds");
         if (!double.IsFinite(HouseFloat) || HouseFloat is < 0 or > 1e12) throw Bad(nameof(HouseFloat), "must be between 0 and 10^12 chips");
+        if (SmsLimitWindowSeconds is < 1 or > 7 * 86_400) throw Bad(nameof(SmsLimitWindowSeconds), $"must be between 1 and 604800 seconds, not {SmsLimitWindowSeconds}");
+        if (SmsCodesPerNumber < 0) throw Bad(nameof(SmsCodesPerNumber), "must not be negative (0 means no limit)");
+        if (SmsCodesPerAccount < 0) throw Bad(nameof(SmsCodesPerAccount), "must not be negative (0 means no limit)");
+        if (SmsCodesPerAddress < 0) throw Bad(nameof(SmsCodesPerAddress), "must not be negative (0 means no limit)");
+        if (SmsRequestsPerDevice < 0) throw Bad(nameof(SmsRequestsPerDevice), "must not be negative (0 means no limit)");
+        if (SmsWrongCodesPerAddress < 0) throw Bad(nameof(SmsWrongCodesPerAddress), "must not be negative (0 means no limit)");
         if (SignInRefusalDelayMs is < 0 or > 60_000) throw Bad(nameof(SignInRefusalDelayMs), $"must be between 0 and 60000 milliseconds, not {SignInRefusalDelayMs}");
     }
 

@@ -37,7 +37,10 @@ internal static class AccountForm
     }
 
     /// <summary>The number the code is texted to: the dial code without its plus signs, then the typed number.</summary>
-    public static string SmsNumber(string dialCode, string typed) => dialCode.Replace("+", "") + typed;
+    public static string SmsNumber(string dialCode, string typed) => DialDigits(dialCode) + typed;
+
+    /// <summary>A dial code as the SMS service and the game server take it: without its "+" ("+91" gives "91").</summary>
+    public static string DialDigits(string dialCode) => dialCode.Replace("+", "");
 
     public static void Blur(Node screen, IEnumerable<TextInput> inputs)
     {

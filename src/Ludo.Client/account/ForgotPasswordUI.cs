@@ -32,6 +32,8 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
     public readonly Label _verifyMobileLbl;
     public readonly Node verifyObj;
     public string mobileNumber = "";
+    /// <summary>The dial code (digits only) of <see cref="mobileNumber"/>: the reset names the number the code went to.</summary>
+    public string sentCountryCode = "";
     private bool _closing, _listening;
 
     private ForgotPasswordUI(GS hub) : base("ForgotPasswordUI")
@@ -154,7 +156,8 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
                     ["fid"] = _hub.Platform.Device.UniqueId,
                     ["ult"] = nameof(GameSession.login),
                 };
-                _hub.SocketHandler_OnSocketEmit(GS.ForgotAction, _hub.AppendExtraDetail(payload));
+                _hub.AppendExtraDetail(payload)["countryCode"] = AccountForm.DialDigits(defaultCountryCode);
+                _hub.SocketHandler_OnSocketEmit(GS.ForgotAction, payload);
                 break;
             case "country":
                 CountrySelection.Open(_hub, this);
@@ -181,6 +184,7 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
 
     public void onForgotVerifySuccess()
     {
+        sentCountryCode = AccountForm.DialDigits(defaultCountryCode);
         mobileNumber = AccountForm.SmsNumber(defaultCountryCode, _inputFields[Mobile].Text);
         Runtime?.StartRoutine(_hub.Send_MSG91OTP(GS.ForgotAction, mobileNumber), this);
     }
@@ -236,7 +240,8 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
             ["fid"] = _hub.Platform.Device.UniqueId,
             ["ult"] = nameof(GameSession.login),
         };
-        _hub.SocketHandler_OnSocketEmit("userForgot", _hub.AppendExtraDetail(payload));
+        _hub.AppendExtraDetail(payload)["countryCode"] = sentCountryCode != "" ? sentCountryCode : AccountForm.DialDigits(defaultCountryCode);
+        _hub.SocketHandler_OnSocketEmit("userForgot", payload);
     }
 
     public void PasswodUpdateSuccess()
@@ -245,6 +250,8 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
         FadeAway();
     }
 
+    /// <summary>Takes the chosen dial code. It reaches the server as "countryCode" with the next check, and the SMS
+    /// number with the next code.</summary>
     public void GS_onCountryUpdate(string dial_code)
     {
         defaultCountryCode = dial_code;

@@ -37,6 +37,8 @@ public sealed class RegisterUI : Node, IInputLayer
     public readonly Node verifyObj;
     public readonly Node privacyTickObj;
     public string mobileNumber = "";
+    /// <summary>The dial code (digits only) of <see cref="mobileNumber"/>: the registration names the number the code went to.</summary>
+    public string sentCountryCode = "";
     public bool isPrivacyAccept;
     private bool _closing, _listening;
 
@@ -203,9 +205,11 @@ public sealed class RegisterUI : Node, IInputLayer
         return null;
     }
 
-    /// <summary>Sends the form's details under <paramref name="eventName"/>: the check first, the registration after the code.</summary>
+    /// <summary>Sends the form's details under <paramref name="eventName"/>: the check first, the registration after the code.
+    /// The dial code goes last ("countryCode"): the chosen one for the check, the one the code was texted to for the registration.</summary>
     public void SendValidateRegister(string eventName)
     {
+        string countryCode = eventName == GS.RegisterAction || sentCountryCode == "" ? AccountForm.DialDigits(defaultCountryCode) : sentCountryCode;
         Preloader.Inst?.EnablePreloader(10, "");
         var payload = new JsonObject
         {
@@ -219,12 +223,14 @@ public sealed class RegisterUI : Node, IInputLayer
             ["fid"] = _hub.Platform.Device.UniqueId,
             ["ult"] = nameof(GameSession.login),
         };
-        _hub.SocketHandler_OnSocketEmit(eventName, _hub.AppendExtraDetail(payload));
+        _hub.AppendExtraDetail(payload)["countryCode"] = countryCode;
+        _hub.SocketHandler_OnSocketEmit(eventName, payload);
     }
 
     /// <summary>The server accepted the details (or the user asked again): have the code texted to the number.</summary>
     public void onRegisterVerifySuccess()
     {
+        sentCountryCode = AccountForm.DialDigits(defaultCountryCode);
         mobileNumber = AccountForm.SmsNumber(defaultCountryCode, _inputFields[Mobile].Text);
         Runtime?.StartRoutine(_hub.Send_MSG91OTP(GS.RegisterAction, mobileNumber), this);
     }

@@ -4,7 +4,8 @@ namespace Ludo.Server.Accounts;
 /// A player's account as stored: <see cref="Id"/> is the server's identifier ("_id", 24 hexadecimal
 /// digits), <see cref="UserId"/> the public one ("userId", "LD" and digits), <see cref="UserName"/> the
 /// sign-in name as it was registered (names are unique without regard to case), <see cref="Picture"/>
-/// the picture's address relative to the HTTP service ("avatars/ID.png").
+/// the picture's address relative to the HTTP service ("avatars/ID.png"), <see cref="Mobile"/> the proven mobile
+/// number in international form (null when the account has none).
 /// </summary>
 public sealed record Account(
     string Id,
@@ -14,7 +15,7 @@ public sealed record Account(
     string LastName,
     string Picture,
     string Country,
-    string Mobile,
+    MobileNumber? Mobile,
     string Email,
     double Chips,
     double BonusChips,
@@ -33,7 +34,7 @@ public sealed record NewAccount(string UserName, string Password)
     public string FirstName { get; init; } = "";
     public string LastName { get; init; } = "";
     public string Country { get; init; } = "in";
-    public string Mobile { get; init; } = "";
+    public MobileNumber? Mobile { get; init; }
     public string Email { get; init; } = "";
     public double Chips { get; init; }
     public double BonusChips { get; init; }

@@ -34,8 +34,14 @@ internal static class AccountServices
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<AvatarEndpoint>();
         services.AddSingleton<Sms.IVerifiedNumbers>(sp => new Sms.VerifiedNumbers(settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
-        services.AddSingleton<Sms.IOtpGateway>(sp => new Sms.StandInOtpGateway(sp.GetRequiredService<Sms.IVerifiedNumbers>(),
-            settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILogger<Sms.StandInOtpGateway>>()));
+        services.AddSingleton<Sms.IOtpGateway>(sp =>
+        {
+            var accounts = sp.GetRequiredService<AccountStore>();
+            return new Sms.StandInOtpGateway(sp.GetRequiredService<Sms.IVerifiedNumbers>(),
+                settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILogger<Sms.StandInOtpGateway>>(),
+                settings.SmsLimits(), fullNumber => accounts.FindByFullMobile(fullNumber)?.Id);
+        });
+        services.AddSingleton(sp => new CodeRequestLimiter(settings.SmsLimits(), settings.SmsClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
         services.AddSingleton<Sms.SmsEndpoint>();
         services.AddSingleton<AccountRequests>();
         services.AddSingleton<RegistrationRequests>();

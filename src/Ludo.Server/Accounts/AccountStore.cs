@@ -15,7 +15,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
 {
     private const string Columns =
         "id, user_id, user_name, first_name, last_name, picture, country, mobile, email, chips_cents, bonus_chips_cents, is_game_reg, " +
-        "holder_name, bank_name, bank_account_number, ifsc, paytm_number";
+        "holder_name, bank_name, bank_account_number, ifsc, paytm_number, mobile_dial_code";
 
     /// <summary>The picture address of an account: relative to the server's HTTP base address.</summary>
     public static string PictureFor(string id) => "avatars/" + id + ".png";
@@ -58,14 +58,21 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         return FindOne(connection, "id = $id", ("$id", id)).Account;
     }
 
-    /// <summary>The first account registered with the mobile number <paramref name="mobile"/> (as stored, without dial
-    /// code), or null; an empty number belongs to no account.</summary>
-    public Account? FindByMobile(string mobile)
+    /// <summary>The first account registered with the mobile number <paramref name="mobile"/>, or null.</summary>
+    public Account? FindByMobile(MobileNumber mobile)
     {
         ArgumentNullException.ThrowIfNull(mobile);
-        if (mobile.Length == 0) return null;
+        return FindByFullMobile(mobile.Full);
+    }
+
+    /// <summary>The first account whose mobile number in international form (dial code and national number, digits
+    /// only) is exactly <paramref name="fullNumber"/>, or null; an empty number belongs to no account.</summary>
+    public Account? FindByFullMobile(string fullNumber)
+    {
+        ArgumentNullException.ThrowIfNull(fullNumber);
+        if (fullNumber.Length == 0) return null;
         using var connection = database.OpenConnection();
-        return FindOne(connection, "mobile = $mobile ORDER BY created_at, id LIMIT 1", ("$mobile", mobile)).Account;
+        return FindOne(connection, "mobile = $mobile ORDER BY created_at, id LIMIT 1", ("$mobile", fullNumber)).Account;
     }
 
     /// <summary><see cref="SetPassword"/> with the hash worked out on <paramref name="pool"/>.</summary>
@@ -214,9 +221,9 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText =
-                "INSERT INTO users (id, user_id, user_name, name_key, password_hash, first_name, last_name, picture, country, mobile, email, " +
-                "chips_cents, bonus_chips_cents, is_game_reg, created_at) VALUES ($id, $userId, $userName, $key, $hash, $first, $last, $picture, $country, " +
-                "$mobile, $email, $chips, $bonus, $reg, $at) ON CONFLICT DO NOTHING";
+                "INSERT INTO users (id, user_id, user_name, name_key, password_hash, first_name, last_name, picture, country, mobile, mobile_dial_code, " +
+                "email, chips_cents, bonus_chips_cents, is_game_reg, created_at) VALUES ($id, $userId, $userName, $key, $hash, $first, $last, $picture, " +
+                "$country, $mobile, $dial, $email, $chips, $bonus, $reg, $at) ON CONFLICT DO NOTHING";
             insert.Parameters.AddWithValue("$id", id);
             insert.Parameters.AddWithValue("$userId", userId);
             insert.Parameters.AddWithValue("$userName", userName);
@@ -226,7 +233,8 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             insert.Parameters.AddWithValue("$last", account.LastName ?? "");
             insert.Parameters.AddWithValue("$picture", PictureFor(id));
             insert.Parameters.AddWithValue("$country", string.IsNullOrWhiteSpace(account.Country) ? "in" : account.Country);
-            insert.Parameters.AddWithValue("$mobile", account.Mobile ?? "");
+            insert.Parameters.AddWithValue("$mobile", account.Mobile?.Full ?? "");
+            insert.Parameters.AddWithValue("$dial", account.Mobile?.DialCode ?? "");
             insert.Parameters.AddWithValue("$email", account.Email ?? "");
             insert.Parameters.AddWithValue("$chips", ChipAmount.FromChips(account.Chips));
             insert.Parameters.AddWithValue("$bonus", ChipAmount.FromChips(account.BonusChips));
@@ -265,13 +273,13 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             LastName: reader.GetString(4),
             Picture: reader.GetString(5),
             Country: reader.GetString(6),
-            Mobile: reader.GetString(7),
+            Mobile: MobileNumber.FromStored(reader.GetString(7), reader.GetString(17)),
             Email: reader.GetString(8),
             Chips: ChipAmount.ToChips(reader.GetInt64(9)),
             BonusChips: ChipAmount.ToChips(reader.GetInt64(10)),
             IsGameReg: reader.GetInt32(11),
             Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)));
-        return (account, reader.GetString(17));
+        return (account, reader.GetString(18));
     }
 }
 

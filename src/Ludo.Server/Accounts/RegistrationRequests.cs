@@ -13,21 +13,21 @@ namespace Ludo.Server.Accounts;
 /// "validateForgot" checks that an account has the number; "userForgot" sets its new password and signs out the
 /// account's connections. The two changing requests are accepted only for a number whose one-time password the SMS
 /// service verified a short time before (<see cref="IVerifiedNumbers"/>, one use): the client's own check of the code
-/// is not trusted. The numbers arrive without their dial code. Passwords never reach the log.
+/// is not trusted. A number arrives as its national part ("mobile") and its dial code ("countryCode", digits without
+/// the "+"; "91" when a request has none, as older games send them); the two make the full international number, which
+/// is what the verification must be for, exactly, and what an account is found by. The two checks that come before a
+/// code are counted per device, account and address (<see cref="CodeRequestLimiter"/>). Passwords never reach the log.
 /// </summary>
 internal sealed class RegistrationRequests(AccountStore accounts, AccountRequests signIn, SignInRegistry signIns, IVerifiedNumbers verified,
-    PasswordWorkPool passwordWork, ILogger<RegistrationRequests> logger)
+    PasswordWorkPool passwordWork, CodeRequestLimiter limiter, ILogger<RegistrationRequests> logger)
 {
     public const string ValidateRegisterEvent = "validateRegister";
     public const string RegisterEvent = "userRegister";
     public const string ValidateForgotEvent = "validateForgot";
     public const string ForgotEvent = "userForgot";
 
-    public const int MinMobileDigits = 5;
-    public const int MaxMobileDigits = 15;
     public const int MaxTextLength = 100;
 
-    public const string BadMobileMessage = "Please enter a valid mobile number.";
     public const string MobileTakenMessage = "This mobile number is already registered. Please sign in or reset your password.";
     public const string NoAccountMessage = "No account is registered with this mobile number.";
     public const string NotVerifiedMessage = "Please verify your mobile number with the OTP first.";
@@ -35,21 +35,21 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
     public const string PasswordResetMessage = "Your password has been reset.";
 
     private static readonly string[] RegisterTextFields =
-        ["userName", "firstName", "lastName", "email", "mobile", "password", "fid", "ult", "det", "DeviceId", "SerialNumber", "ue"];
-    private static readonly string[] ForgotTextFields = ["mobile", "newPassword", "fid", "ult", "det", "DeviceId", "SerialNumber", "ue"];
+        ["userName", "firstName", "lastName", "email", "mobile", "password", "fid", "ult", "det", "DeviceId", "SerialNumber", "ue", "countryCode"];
+    private static readonly string[] ForgotTextFields = ["mobile", "newPassword", "fid", "ult", "det", "DeviceId", "SerialNumber", "ue", "countryCode"];
 
     public void Register(RequestRouter router)
     {
-        router.Register(ValidateRegisterEvent, context => { if (CheckRegistration(context) is not null) context.Respond(); });
+        router.Register(ValidateRegisterEvent, context => { if (CheckRegistration(context, beforeCode: true) is not null) context.Respond(); });
         router.Register(RegisterEvent, RegisterAsync);
-        router.Register(ValidateForgotEvent, context => { if (CheckRecovery(context, needsPassword: false) is not null) context.Respond(); });
+        router.Register(ValidateForgotEvent, context => { if (CheckRecovery(context, needsPassword: false, beforeCode: true) is not null) context.Respond(); });
         router.Register(ForgotEvent, ResetAsync);
     }
 
     private async Task RegisterAsync(RequestContext context, CancellationToken cancellationToken)
     {
-        if (CheckRegistration(context) is not { } details) return;
-        if (!verified.TryTake(details.Mobile))
+        if (CheckRegistration(context, beforeCode: false) is not { } details) return;
+        if (!verified.TryTake(details.Mobile!.Full))
         {
             logger.LogWarning("Registration of {UserName} on connection {ConnectionId} refused: mobile number not verified",
                 AccountRequests.LogText(details.UserName), context.Session.Id);
@@ -79,9 +79,9 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
 
     private async Task ResetAsync(RequestContext context, CancellationToken cancellationToken)
     {
-        if (CheckRecovery(context, needsPassword: true) is not { } found) return;
+        if (CheckRecovery(context, needsPassword: true, beforeCode: false) is not { } found) return;
         var (account, password) = found;
-        if (!verified.TryTake(account.Mobile))
+        if (account.Mobile is not { } mobile || !verified.TryTake(mobile.Full))
         {
             logger.LogWarning("Password reset of {UserName} on connection {ConnectionId} refused: mobile number not verified",
                 AccountRequests.LogText(account.UserName), context.Session.Id);
@@ -109,14 +109,14 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
         context.Respond(message: PasswordResetMessage);
     }
 
-    /// <summary>The new account's details when they are acceptable; otherwise null after answering with the refusal.</summary>
-    private NewAccount? CheckRegistration(RequestContext context)
+    /// <summary>The new account's details when they are acceptable; otherwise null after answering with the refusal.
+    /// <paramref name="beforeCode"/>: the check that comes before a code, counted by the limiter.</summary>
+    private NewAccount? CheckRegistration(RequestContext context, bool beforeCode)
     {
         var data = context.Data;
         if (BadField(data, RegisterTextFields) is { } field) return RefuseNew(context, $"The registration request is not valid: \"{field}\" must be text.");
         var userName = Text(data, "userName");
         var password = Text(data, "password");
-        var mobile = Text(data, "mobile");
         var email = Text(data, "email");
         var firstName = Text(data, "firstName");
         var lastName = Text(data, "lastName");
@@ -125,8 +125,10 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
             return RefuseNew(context, $"First and last name must be at most {MaxTextLength} characters of text.");
         if (email.Length is 0 or > MaxTextLength || !email.Contains('@') || email.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
             return RefuseNew(context, BadEmailMessage);
-        if (!IsMobile(mobile)) return RefuseNew(context, BadMobileMessage);
+        if (ReadMobile(data, out var mobileProblem) is not { } mobile) return RefuseNew(context, mobileProblem!);
         if (AccountRules.CheckPassword(password) is { } passwordProblem) return RefuseNew(context, "The password " + passwordProblem + ".");
+        // Counted before the lookups, so that finding out which names and numbers are taken is as slow as asking for codes.
+        if (beforeCode && Limit(context, data, null) is { } refusal) return RefuseNew(context, refusal);
         if (accounts.FindByUserName(userName) is not null)
             return RefuseNew(context, $"The user name \"{AccountRules.Shorten(AccountRules.Normalize(userName))}\" is already taken.");
         if (accounts.FindByMobile(mobile) is not null) return RefuseNew(context, MobileTakenMessage);
@@ -143,25 +145,45 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
     }
 
     /// <summary>The account of the number (and the new password when <paramref name="needsPassword"/>) when the request is
-    /// acceptable; otherwise null after answering with the refusal.</summary>
-    private (Account Account, string? Password)? CheckRecovery(RequestContext context, bool needsPassword)
+    /// acceptable; otherwise null after answering with the refusal. <paramref name="beforeCode"/>: the check that comes
+    /// before a code, counted by the limiter.</summary>
+    private (Account Account, string? Password)? CheckRecovery(RequestContext context, bool needsPassword, bool beforeCode)
     {
         var data = context.Data;
         if (BadField(data, ForgotTextFields) is { } field) return Refuse(context, $"The password recovery request is not valid: \"{field}\" must be text.");
-        var mobile = Text(data, "mobile");
-        if (!IsMobile(mobile)) return Refuse(context, BadMobileMessage);
+        if (ReadMobile(data, out var mobileProblem) is not { } mobile) return Refuse(context, mobileProblem!);
         string? password = null;
         if (needsPassword)
         {
             password = Text(data, "newPassword");
             if (AccountRules.CheckPassword(password) is { } problem) return Refuse(context, "The new password " + problem + ".");
         }
-        if (accounts.FindByMobile(mobile) is not { } account) return Refuse(context, NoAccountMessage);
+        var account = accounts.FindByMobile(mobile);
+        if (beforeCode && Limit(context, data, account?.Id) is { } refusal) return Refuse(context, refusal);
+        if (account is null) return Refuse(context, NoAccountMessage);
         return (account, password);
     }
 
-    private static bool IsMobile(string mobile) =>
-        mobile.Length is >= MinMobileDigits and <= MaxMobileDigits && mobile.All(char.IsAsciiDigit);
+    /// <summary>The full number of the request: "countryCode" (the dial code, "91" when absent) and "mobile" (the
+    /// national number); null and the problem when they do not make a number of that country.</summary>
+    private static MobileNumber? ReadMobile(JsonObject data, out string? problem)
+    {
+        var dialCode = data["countryCode"] is null ? MobileNumber.DefaultDialCode : Text(data, "countryCode");
+        // A dial code written with its plus sign, as the country list shows it, is the same code.
+        if (dialCode.StartsWith('+')) dialCode = dialCode[1..];
+        return DialCodes.Check(dialCode, Text(data, "mobile"), out problem);
+    }
+
+    /// <summary>Counts a check that comes before a code; null when it may go ahead, otherwise the refusal.</summary>
+    private string? Limit(RequestContext context, JsonObject data, string? accountId)
+    {
+        var device = Text(data, "fid") is { Length: > 0 } fid ? fid : Text(data, "DeviceId");
+        var address = SignInLimiter.AddressKey(context.Session.RemoteEndPoint);
+        if (limiter.TryCount(device, address, accountId) is not { } refusal) return null;
+        logger.LogInformation("{Event} on connection {ConnectionId} from {Address} refused: {Refusal}", context.EventName, context.Session.Id,
+            address ?? "(unknown address)", refusal);
+        return refusal;
+    }
 
     private static string? BadField(JsonObject data, string[] fields)
     {

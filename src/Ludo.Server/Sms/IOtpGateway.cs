@@ -5,13 +5,15 @@ namespace Ludo.Server.Sms;
 public sealed record OtpAnswer(bool Success, string Message);
 
 /// <summary>
-/// Sends one-time passwords to phone numbers and checks the codes typed back. The number is the dial code without
-/// its "+" followed by the local number, as the client builds it. A verified code is recorded in
-/// <see cref="IVerifiedNumbers"/>, which is what the account requests trust; the gateway itself never changes an account.
+/// Sends one-time passwords to phone numbers and checks the codes typed back. The number is the full international
+/// number (the dial code without its "+" followed by the national number, as the client builds it);
+/// <c>address</c> is the key the caller's address counts under (see <see cref="Accounts.SignInLimiter.AddressKey"/>),
+/// null when unknown. A verified code is recorded in <see cref="IVerifiedNumbers"/> for exactly that number, which is
+/// what the account requests trust; the gateway itself never changes an account.
 /// </summary>
 public interface IOtpGateway
 {
-    OtpAnswer Send(string mobile);
+    OtpAnswer Send(string mobile, string? address = null);
 
-    OtpAnswer Verify(string mobile, string code);
+    OtpAnswer Verify(string mobile, string code, string? address = null);
 }

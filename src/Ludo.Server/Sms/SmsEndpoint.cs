@@ -11,7 +11,8 @@ namespace Ludo.Server.Sms;
 /// The SMS service's two requests as the game client makes them, on the game server's own port: POST
 /// "/api/v5/otp?authkey=..&amp;mobile=..&amp;template_id=..&amp;otp_length=6" sends a code, POST
 /// "/api/v5/otp/verify?otp=..&amp;authkey=..&amp;mobile=.." checks one. Both answer 200 with
-/// {"type": "success" | "error", "message": text}; a missing or wrong key is an "error" answer. GET "/sms/inbox" shows
+/// {"type": "success" | "error", "message": text}; a missing or wrong key is an "error" answer. The caller's address
+/// goes to the gateway, which counts codes and wrong guesses per address. GET "/sms/inbox" shows
 /// the stand-in's latest codes, to this machine only.
 /// </summary>
 internal sealed class SmsEndpoint(IOtpGateway gateway, ServerSettings settings, ILogger<SmsEndpoint> logger)
@@ -49,7 +50,11 @@ internal sealed class SmsEndpoint(IOtpGateway gateway, ServerSettings settings, 
             var mobile = query["mobile"].ToString();
             var code = query["otp"].ToString();
             if (mobile.Length == 0 || (path == VerifyPath && code.Length == 0)) answer = new OtpAnswer(false, MissingFieldMessage);
-            else answer = path == SendPath ? gateway.Send(mobile) : gateway.Verify(mobile, code);
+            else
+            {
+                var address = Accounts.SignInLimiter.AddressKey(context.Connection.RemoteIpAddress?.ToString());
+                answer = path == SendPath ? gateway.Send(mobile, address) : gateway.Verify(mobile, code, address);
+            }
         }
         var body = new JsonObject { ["type"] = answer.Success ? "success" : "error", ["message"] = answer.Message }.ToJsonString();
         context.Response.StatusCode = StatusCodes.Status200OK;

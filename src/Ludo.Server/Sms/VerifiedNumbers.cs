@@ -3,15 +3,13 @@ using System.Collections.Concurrent;
 namespace Ludo.Server.Sms;
 
 /// <summary>
-/// The in-process <see cref="IVerifiedNumbers"/>: a verification lasts <see cref="Lifetime"/> and serves one request.
-/// The game requests carry the local number only (the dial code travels to the SMS service alone), so a verification
-/// of "91" + "9876543210" is taken by "9876543210": the verified number must be the local number behind a dial code
-/// of one to four digits.
+/// The in-process <see cref="IVerifiedNumbers"/>: a verification lasts <see cref="Lifetime"/> and serves one request
+/// for the very number that was verified. A number that merely ends in the same digits (another country's number with
+/// the same national part) proves nothing about it.
 /// </summary>
 public sealed class VerifiedNumbers(TimeProvider clock) : IVerifiedNumbers
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
-    private const int MaxDialCodeDigits = 4;
     private const int MaxKept = 10_000;
 
     private readonly ConcurrentDictionary<string, DateTimeOffset> _verifiedAt = new(StringComparer.Ordinal);
@@ -24,24 +22,11 @@ public sealed class VerifiedNumbers(TimeProvider clock) : IVerifiedNumbers
         _verifiedAt[fullNumber] = now;
     }
 
-    public bool TryTake(string localNumber)
+    public bool TryTake(string fullNumber)
     {
-        if (string.IsNullOrEmpty(localNumber) || !localNumber.All(char.IsAsciiDigit)) return false;
-        var now = clock.GetUtcNow();
-        foreach (var (number, at) in _verifiedAt)
-        {
-            if (!Matches(number, localNumber)) continue;
-            // Removing is the one use: of two requests racing for it only one gets it.
-            if (_verifiedAt.TryRemove(new KeyValuePair<string, DateTimeOffset>(number, at)) && now - at <= Lifetime) return true;
-        }
-        return false;
-    }
-
-    private static bool Matches(string fullNumber, string localNumber)
-    {
-        var dialDigits = fullNumber.Length - localNumber.Length;
-        return dialDigits is >= 1 and <= MaxDialCodeDigits && fullNumber.EndsWith(localNumber, StringComparison.Ordinal)
-            && fullNumber.AsSpan(0, dialDigits).ContainsAnyExcept("0123456789") is false;
+        if (string.IsNullOrEmpty(fullNumber)) return false;
+        // Removing is the one use: of two requests racing for it only one gets it.
+        return _verifiedAt.TryRemove(fullNumber, out var at) && clock.GetUtcNow() - at <= Lifetime;
     }
 
     private void Prune(DateTimeOffset now)

@@ -8,6 +8,16 @@ public sealed record Migration(int Version, string Description, IReadOnlyList<st
 /// <summary>The schema of the server's database, in order.</summary>
 internal static class Migrations
 {
+    /// <summary>Mobile numbers in international form: until now an account kept the number as typed, without its dial
+    /// code, and the game always assumed India's ("91"); from here on "mobile" is the full number (dial code and
+    /// national number, digits only) and "mobile_dial_code" tells where the dial code ends.</summary>
+    public static readonly Migration InternationalMobileNumbers = new(4, "mobile numbers in international form, with their dial code",
+    [
+        "ALTER TABLE users ADD COLUMN mobile_dial_code TEXT NOT NULL DEFAULT ''",
+        "UPDATE users SET mobile_dial_code = '91', mobile = '91' || mobile WHERE mobile <> ''",
+        "CREATE INDEX users_mobile ON users (mobile) WHERE mobile <> ''",
+    ]);
+
     public static readonly IReadOnlyList<Migration> All =
     [
         new(1, "accounts, listed tables and server state",
@@ -144,6 +154,7 @@ internal static class Migrations
             """,
             "CREATE INDEX payouts_pending ON payouts (state, created_at)",
         ]),
+        InternationalMobileNumbers,
     ];
 
     public static int Latest => All[^1].Version;

@@ -21,8 +21,17 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
 
     private static string NewMobile() => "9" + Random.Shared.NextInt64(100_000_000, 999_999_999);
 
-    private static JsonObject RegisterData(string userName, string mobile, string password = "secret-pw-1") => new()
+    private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N")[..8];
+
+    private static MobileNumber India(string national) => new(DialCode, national);
+
+    /// <summary>"validateRegister" and "userRegister" as the game sends them; <paramref name="countryCode"/> null leaves
+    /// the dial code out, as older games do.</summary>
+    private static JsonObject RegisterData(string userName, string mobile, string password = "secret-pw-1", string? countryCode = null)
     {
+        var device = NewDevice();
+        var data = new JsonObject
+        {
         ["ue"] = "EN",
         ["userName"] = userName,
         ["firstName"] = "Asha",
@@ -30,19 +39,23 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         ["email"] = "asha@example.com",
         ["mobile"] = mobile,
         ["password"] = password,
-        ["fid"] = "device-1",
+        ["fid"] = device,
         ["ult"] = "login",
         ["det"] = "android",
-        ["DeviceId"] = "device-1",
-        ["SerialNumber"] = "device-1",
-    };
+        ["DeviceId"] = device,
+        ["SerialNumber"] = device,
+        };
+        if (countryCode is not null) data["countryCode"] = countryCode;
+        return data;
+    }
 
-    private static JsonObject ForgotData(string mobile, string? newPassword = null)
+    private static JsonObject ForgotData(string mobile, string? newPassword = null, string? countryCode = null)
     {
         var data = new JsonObject { ["ue"] = "EN", ["mobile"] = mobile };
         if (newPassword is not null) data["newPassword"] = newPassword;
-        data["fid"] = "device-1";
+        data["fid"] = NewDevice();
         data["ult"] = "login";
+        if (countryCode is not null) data["countryCode"] = countryCode;
         return data;
     }
 
@@ -63,10 +76,12 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         ((StandInOtpGateway)Host.Services.GetRequiredService<IOtpGateway>()).Inbox.First(e => e.Mobile == fullNumber).Code;
 
     /// <summary>Has the stand-in send a code to the number and verifies it, as the client's two routines do.</summary>
-    private async Task ProveNumberAsync(HttpClient http, string mobile)
+    private Task ProveNumberAsync(HttpClient http, string mobile) => ProveFullNumberAsync(http, DialCode + mobile);
+
+    private async Task ProveFullNumberAsync(HttpClient http, string fullNumber)
     {
-        Assert.Equal("success", (string?)(await SendCodeAsync(http, DialCode + mobile))["type"]);
-        var verified = await VerifyCodeAsync(http, DialCode + mobile, LatestCode(DialCode + mobile));
+        Assert.Equal("success", (string?)(await SendCodeAsync(http, fullNumber))["type"]);
+        var verified = await VerifyCodeAsync(http, fullNumber, LatestCode(fullNumber));
         Assert.Equal("""{"type":"success","message":"OTP verified success"}""", verified.ToJsonString());
     }
 
@@ -88,7 +103,7 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         Assert.Equal(name, (string?)login["data"]!["userName"]);
         Assert.Equal(DatabaseSeeder.DemoChips, (double)login["data"]!["chips"]!);
         var account = Host.Accounts.FindByUserName(name)!;
-        Assert.Equal((mobile, "asha@example.com", DatabaseSeeder.DemoBonusChips), (account.Mobile, account.Email, account.BonusChips));
+        Assert.Equal((India(mobile), "asha@example.com", DatabaseSeeder.DemoBonusChips), (account.Mobile, account.Email, account.BonusChips));
         Assert.True(Host.SignIns.TryGetSession(account.Id, out _));
         Assert.Equal([ChipLedger.OpeningBalanceType],
             Host.Services.GetRequiredService<ChipLedger>().History(account.Id, 10).Select(r => r.Type));
@@ -100,7 +115,7 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
     {
         using var http = NewHttp();
         var mobile = NewMobile();
-        var account = Host.Accounts.Create(new NewAccount("rec" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = mobile });
+        var account = Host.Accounts.Create(new NewAccount("rec" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = India(mobile) });
         await using var signedIn = await RawSocketClient.JoinAsync(Host);
         await signedIn.SignInAsync(account.UserName, "old-password");
         await using var client = await RawSocketClient.JoinAsync(Host);
@@ -121,7 +136,7 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
     {
         using var http = NewHttp();
         var mobile = NewMobile();
-        var existing = Host.Accounts.Create(new NewAccount("own" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = mobile });
+        var existing = Host.Accounts.Create(new NewAccount("own" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = India(mobile) });
         var newName = "new" + Guid.NewGuid().ToString("N")[..8];
         var freeMobile = NewMobile();
         await using var client = await RawSocketClient.JoinAsync(Host);
@@ -152,11 +167,15 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         { "name taken", (_, mobile) => RegisterData("DEMO", mobile), "The user name \"DEMO\" is already taken." },
         { "empty name", (_, mobile) => RegisterData("", mobile), "The user name must not be empty." },
         { "short password", (name, mobile) => RegisterData(name, mobile, "12345"), "The password must be at least 6 characters." },
-        { "mobile of letters", (name, _) => RegisterData(name, "abcde"), RegistrationRequests.BadMobileMessage },
-        { "mobile too short", (name, _) => RegisterData(name, "1234"), RegistrationRequests.BadMobileMessage },
+        { "mobile of letters", (name, _) => RegisterData(name, "abcdefghij"), IndianNumberMessage },
+        { "mobile too short", (name, _) => RegisterData(name, "1234"), IndianNumberMessage },
+        { "dial code not in the list", (name, mobile) => RegisterData(name, mobile, countryCode: "999"), UnknownDialCodeMessage },
         { "number as name", (_, mobile) => { var d = RegisterData("x", mobile); d["userName"] = 5; return d; },
             "The registration request is not valid: \"userName\" must be text." },
     };
+
+    private const string IndianNumberMessage = "Please enter a valid mobile number: 10 digits after +91, without the country code.";
+    private const string UnknownDialCodeMessage = "Please choose your country code from the list.";
 
     [Theory]
     [MemberData(nameof(RegisterRefusals))]
@@ -171,7 +190,7 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
     public async Task A_number_that_has_an_account_cannot_register_again_and_one_without_cannot_recover()
     {
         var mobile = NewMobile();
-        Host.Accounts.Create(new NewAccount("has" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = mobile });
+        Host.Accounts.Create(new NewAccount("has" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = India(mobile) });
         await using var client = await RawSocketClient.JoinAsync(Host);
 
         var register = await client.RequestAsync("validateRegister", RegisterData("reg" + Guid.NewGuid().ToString("N")[..8], mobile));

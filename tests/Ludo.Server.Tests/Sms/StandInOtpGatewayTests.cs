@@ -30,13 +30,13 @@ public sealed class StandInOtpGatewayTests
     private static string Other(string code) => code == "000000" ? "000001" : "000000";
 
     [Fact]
-    public void The_right_code_verifies_once_and_lets_exactly_one_request_take_the_local_number()
+    public void The_right_code_verifies_once_and_lets_exactly_one_request_take_the_number()
     {
         var code = SendAndReadCode();
         Assert.Equal(new OtpAnswer(true, StandInOtpGateway.VerifiedMessage), _gateway.Verify(Number, code));
         Assert.Equal(StandInOtpGateway.NoCodeMessage, _gateway.Verify(Number, code).Message);
-        Assert.True(_verified.TryTake("9876543210"));
-        Assert.False(_verified.TryTake("9876543210"));
+        Assert.True(_verified.TryTake(Number));
+        Assert.False(_verified.TryTake(Number));
     }
 
     public static TheoryData<string, Func<StandInOtpGatewayTests, string, string>, string> Failures => new()
@@ -66,16 +66,16 @@ public sealed class StandInOtpGatewayTests
     {
         var code = SendAndReadCode();
         Assert.True(message == act(this, code), caseName);
-        Assert.False(_verified.TryTake("9876543210"), caseName);
+        Assert.False(_verified.TryTake(Number), caseName);
     }
 
     [Fact]
     public void Resends_past_the_limit_are_refused_until_the_window_has_passed()
     {
-        for (var i = 0; i < StandInOtpGateway.MaxSendsPerWindow; i++) Assert.True(_gateway.Send(Number).Success);
+        for (var i = 0; i < SmsLimits.DefaultCodesPerNumber; i++) Assert.True(_gateway.Send(Number).Success);
         Assert.Equal(new OtpAnswer(false, StandInOtpGateway.TooManySendsMessage), _gateway.Send(Number));
         Assert.True(_gateway.Send("919876543211").Success);
-        _clock.Advance(StandInOtpGateway.SendWindow);
+        _clock.Advance(SmsLimits.Default.Window);
         Assert.True(_gateway.Send(Number).Success);
     }
 
@@ -91,16 +91,17 @@ public sealed class StandInOtpGatewayTests
     }
 
     [Theory]
-    [InlineData("919876543210", "9876543210", true)]
-    [InlineData("19876543210", "9876543210", true)]
-    [InlineData("9876543210", "9876543210", false)]      // no dial code in front
-    [InlineData("123459876543210", "9876543210", false)] // five digits are no dial code
-    [InlineData("919876543210", "876543210", true)]
-    [InlineData("919876543210", "98765432", false)]
-    public void A_verification_belongs_to_the_local_number_behind_a_dial_code(string verifiedNumber, string local, bool taken)
+    [InlineData("919876543210", "919876543210", true)]
+    [InlineData("919876543210", "9876543210", false)]      // the national part alone
+    [InlineData("19876543210", "919876543210", false)]     // another country's number with the same national part
+    [InlineData("12349876543210", "919876543210", false)]  // digits in front of the national part
+    [InlineData("919876543210", "9919876543210", false)]
+    [InlineData("919876543210", "91987654321", false)]
+    [InlineData("919876543210", "", false)]
+    public void A_verification_belongs_to_exactly_the_number_verified(string verifiedNumber, string asked, bool taken)
     {
         _verified.MarkVerified(verifiedNumber);
-        Assert.Equal(taken, _verified.TryTake(local));
+        Assert.Equal(taken, _verified.TryTake(asked));
     }
 
     [Fact]
@@ -108,6 +109,6 @@ public sealed class StandInOtpGatewayTests
     {
         _verified.MarkVerified(Number);
         _clock.Advance(VerifiedNumbers.Lifetime + TimeSpan.FromSeconds(1));
-        Assert.False(_verified.TryTake("9876543210"));
+        Assert.False(_verified.TryTake(Number));
     }
 }
