@@ -78,6 +78,12 @@ public sealed class AccountSettingsTests
         { new ServerSettings { SignInFailuresPerAddress = -1 }, "Server:SignInFailuresPerAddress" },
         { new ServerSettings { SignInRefusalDelayMs = -1 }, "Server:SignInRefusalDelayMs" },
         { new ServerSettings { DemoUser = "de\u200bmo" }, "Server:DemoUser" },
+        { new ServerSettings { SmsLimitWindowSeconds = 0 }, "Server:SmsLimitWindowSeconds" },
+        { new ServerSettings { SmsCodesPerNumber = -1 }, "Server:SmsCodesPerNumber" },
+        { new ServerSettings { SmsCodesPerAccount = -1 }, "Server:SmsCodesPerAccount" },
+        { new ServerSettings { SmsCodesPerAddress = -1 }, "Server:SmsCodesPerAddress" },
+        { new ServerSettings { SmsRequestsPerDevice = -1 }, "Server:SmsRequestsPerDevice" },
+        { new ServerSettings { SmsWrongCodesPerAddress = -1 }, "Server:SmsWrongCodesPerAddress" },
     };
 
     [Theory]

@@ -12,7 +12,7 @@ namespace Ludo.Server.Tests.Sms;
 
 /// <summary>Registration and password recovery as the game does them: the game requests over a real connection and the
 /// one-time password through the server's SMS stand-in over HTTP.</summary>
-public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) : IClassFixture<AccountServerFixture>
+public sealed class RegistrationOverLoopbackTests(RegistrationServerFixture fixture) : IClassFixture<RegistrationServerFixture>
 {
     private const string DialCode = "91";
     private LudoServerHost Host => fixture.Host;
@@ -162,6 +162,94 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         Assert.NotNull(Host.Accounts.Verify(existing.UserName, "first-reset"));
     }
 
+    /// <summary>Numbers that end in the national number of an Indian account but are other phones: another country's
+    /// number with the same national part, and digits put in front of it.</summary>
+    public static TheoryData<string> OtherPhonesEndingInTheNumber => new()
+    {
+        "1",     // +1 and the same ten digits
+        "1234",  // digits in front that no dial code has
+        "44",
+        "9155",  // +91 with more digits in front of the national number
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPhonesEndingInTheNumber))]
+    public async Task A_code_proven_for_another_phone_that_ends_in_the_number_resets_nothing_and_registers_nothing(string prefix)
+    {
+        using var http = NewHttp();
+        var mobile = NewMobile();
+        var owner = Host.Accounts.Create(new NewAccount("own" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = India(mobile) });
+        var freeMobile = NewMobile();
+        var newName = "new" + Guid.NewGuid().ToString("N")[..8];
+        await using var client = await RawSocketClient.JoinAsync(Host);
+
+        // The attacker owns the other phone: its code really is sent and verified.
+        await ProveFullNumberAsync(http, prefix + mobile);
+        await ProveFullNumberAsync(http, prefix + freeMobile);
+        var reset = await client.RequestAsync("userForgot", ForgotData(mobile, "stolen-password"));
+        var resetIndia = await client.RequestAsync("userForgot", ForgotData(mobile, "stolen-password", countryCode: DialCode));
+        var register = await client.RequestAsync("userRegister", RegisterData(newName, freeMobile));
+
+        Assert.Equal(RegistrationRequests.NotVerifiedMessage, (string?)reset["message"]);
+        Assert.Equal(RegistrationRequests.NotVerifiedMessage, (string?)resetIndia["message"]);
+        Assert.Equal(RegistrationRequests.NotVerifiedMessage, (string?)register["message"]);
+        Assert.NotNull(Host.Accounts.Verify(owner.UserName, "old-password"));
+        Assert.Null(Host.Accounts.FindByUserName(newName));
+    }
+
+    [Fact]
+    public async Task The_dial_code_makes_the_number_so_the_same_digits_abroad_are_another_account_and_recover_only_there()
+    {
+        using var http = NewHttp();
+        var mobile = NewMobile();
+        var indian = Host.Accounts.Create(new NewAccount("ind" + Guid.NewGuid().ToString("N")[..8], "old-password") { Mobile = India(mobile) });
+        var name = "usa" + Guid.NewGuid().ToString("N")[..8];
+        await using var client = await RawSocketClient.JoinAsync(Host);
+
+        // The same ten digits under +1 are a phone no account has yet.
+        Assert.Null((await client.RequestAsync("validateRegister", RegisterData(name, mobile, countryCode: "1")))["status"]);
+        await ProveFullNumberAsync(http, "1" + mobile);
+        await client.SendRequestAsync("userRegister", RegisterData(name, mobile, countryCode: "1"));
+        Assert.Null((await client.NextResAsync("userLogin"))["status"]);
+        var american = Host.Accounts.FindByUserName(name)!;
+        Assert.Equal(new MobileNumber("1", mobile), american.Mobile);
+        Assert.Equal("1" + mobile, american.Mobile!.Full);
+
+        // Each recovers through its own phone only.
+        await ProveFullNumberAsync(http, "1" + mobile);
+        Assert.Equal(RegistrationRequests.NotVerifiedMessage, (string?)(await client.RequestAsync("userForgot", ForgotData(mobile, "new-password")))["message"]);
+        Assert.Null((await client.RequestAsync("userForgot", ForgotData(mobile, "new-password", countryCode: "1")))["status"]);
+        Assert.NotNull(Host.Accounts.Verify(name, "new-password"));
+        Assert.NotNull(Host.Accounts.Verify(indian.UserName, "old-password"));
+    }
+
+    public static TheoryData<string, string?, string, string?> NumbersOfTheRequest => new()
+    {
+        // dial code sent, national number, the answer's message (null: accepted)
+        { "no dial code: India", null, "9876543210", null },
+        { "India", "91", "9876543210", null },
+        { "India with its plus sign", "+91", "9876543210", null },
+        { "India, nine digits", "91", "987654321", IndianNumberMessage },
+        { "India with the trunk zero", "91", "09876543210", IndianNumberMessage },
+        { "United Kingdom", "44", "7911123456", null },
+        { "Bahamas, seven digits after its area code", "1242", "5551234", null },
+        { "Bahamas with the area code again", "1242", "2425551234", "Please enter a valid mobile number: 7 digits after +1242, without the country code." },
+        { "a listed dial code of no known length", "49", "1512345678", null },
+        { "not in the list", "999", "12345678", UnknownDialCodeMessage },
+        { "empty", "", "9876543210", UnknownDialCodeMessage },
+        { "letters", "in", "9876543210", UnknownDialCodeMessage },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersOfTheRequest))]
+    public async Task Recovery_reads_the_number_from_its_dial_code_and_national_part(string caseName, string? countryCode, string national, string? message)
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        var answer = await client.RequestAsync("validateForgot", ForgotData(national, countryCode: countryCode));
+        // A number of the right form that no account has is answered "no account": it got past the form checks.
+        Assert.True((message ?? RegistrationRequests.NoAccountMessage) == (string?)answer["message"], caseName + ": " + answer.ToJsonString());
+    }
+
     public static TheoryData<string, Func<string, string, JsonObject>, string> RegisterRefusals => new()
     {
         { "name taken", (_, mobile) => RegisterData("DEMO", mobile), "The user name \"DEMO\" is already taken." },
@@ -214,4 +302,15 @@ public sealed class RegistrationOverLoopbackTests(AccountServerFixture fixture) 
         using var get = await http.GetAsync($"/api/v5/otp?authkey={ServerSettings.DefaultSmsAuthKey}&mobile={mobile}");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
     }
+}
+
+/// <summary>The server of <see cref="RegistrationOverLoopbackTests"/>. Every request there comes from 127.0.0.1, so the
+/// per-address limits get room for the whole class; they have tests of their own.</summary>
+public sealed class RegistrationServerFixture : IAsyncLifetime
+{
+    public LudoServerHost Host { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Host = await AccountServer.StartAsync(AccountServer.Settings() with { SmsCodesPerAddress = 1000 });
+
+    public async Task DisposeAsync() => await Host.DisposeAsync();
 }

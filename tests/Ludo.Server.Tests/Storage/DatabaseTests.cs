@@ -90,6 +90,31 @@ public sealed class DatabaseTests
     }
 
     [Fact]
+    public void Numbers_stored_without_their_dial_code_become_indian_numbers_in_international_form()
+    {
+        var settings = AccountServer.Settings();
+        var mobileMigration = Migrations.InternationalMobileNumbers;
+        using (var old = LudoDatabase.Open(settings.DataDirectory!, [.. Migrations.All.Where(m => m.Version < mobileMigration.Version)]))
+        {
+            // Accounts as the server wrote them before: the number as typed, or none.
+            Execute(old, "INSERT INTO users (id, user_id, user_name, name_key, password_hash, mobile, created_at) " +
+                         "VALUES ('a1', 'LD1', 'Asha', 'ASHA', 'x', '9876543210', '2026-01-01T00:00:00Z'), " +
+                         "('a2', 'LD2', 'Ravi', 'RAVI', 'x', '', '2026-01-01T00:00:00Z')");
+        }
+        SqliteConnection.ClearAllPools();
+
+        using var migrated = LudoDatabase.Open(settings.DataDirectory!, Migrations.All);
+        var accounts = new AccountStore(migrated, new PasswordHasher(1000));
+
+        Assert.Equal(new MobileNumber("91", "9876543210"), accounts.FindByUserName("Asha")!.Mobile);
+        Assert.Equal("919876543210", Scalar(migrated, "SELECT mobile FROM users WHERE id = 'a1'"));
+        Assert.Equal("a1", accounts.FindByMobile(new MobileNumber("91", "9876543210"))?.Id);
+        Assert.Null(accounts.FindByFullMobile("9876543210"));
+        Assert.Null(accounts.FindByUserName("Ravi")!.Mobile);
+        Assert.Null(accounts.FindByFullMobile("91"));
+    }
+
+    [Fact]
     public async Task A_database_of_a_newer_server_is_refused_with_a_clear_message_and_left_unchanged()
     {
         var settings = AccountServer.Settings();
