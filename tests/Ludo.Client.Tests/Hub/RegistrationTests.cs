@@ -104,9 +104,10 @@ public sealed class RegistrationTests
         Assert.True(r.privacyTickObj.ActiveSelf);
         r.OnRegisterClick("register");
         var sent = Assert.Single(Sent(f, "validateRegister"))["data"]!.AsObject();
-        Assert.Equal(new[] { "ue", "userName", "firstName", "lastName", "email", "mobile", "password", "fid", "ult", "det", "DeviceId", "SerialNumber" },
+        Assert.Equal(new[] { "ue", "userName", "firstName", "lastName", "email", "mobile", "password", "fid", "ult", "det", "DeviceId", "SerialNumber", "countryCode" },
             sent.Select(p => p.Key));
         Assert.Equal("12345", sent["mobile"]!.GetValue<string>());
+        Assert.Equal("91", sent["countryCode"]!.GetValue<string>());
     }
 
     [Theory]
@@ -345,7 +346,7 @@ public sealed class RegistrationTests
         var (f, sms) = Started();
         var r = ForgotAtCodePanel(f);
         var check = Assert.Single(Sent(f, "validateForgot"))["data"]!.AsObject();
-        Assert.Equal(new[] { "ue", "mobile", "fid", "ult", "det", "DeviceId", "SerialNumber" }, check.Select(p => p.Key));
+        Assert.Equal(new[] { "ue", "mobile", "fid", "ult", "det", "DeviceId", "SerialNumber", "countryCode" }, check.Select(p => p.Key));
         Assert.True(r.verifyObj.ActiveSelf);
         Assert.Equal("OTP sent to mobile number 9112345. Submit OTP and new password", r._verifyMobileLbl.Text);
         r._inputFields[1].Text = "654321";
@@ -355,7 +356,7 @@ public sealed class RegistrationTests
         f.Host.RunFor(0.1);
         Assert.Equal("OTP verified", Toast);
         var reset = Assert.Single(Sent(f, "userForgot"))["data"]!.AsObject();
-        Assert.Equal(new[] { "ue", "mobile", "newPassword", "fid", "ult", "det", "DeviceId", "SerialNumber" }, reset.Select(p => p.Key));
+        Assert.Equal(new[] { "ue", "mobile", "newPassword", "fid", "ult", "det", "DeviceId", "SerialNumber", "countryCode" }, reset.Select(p => p.Key));
         Assert.Equal("12345", reset["mobile"]!.GetValue<string>());
         Assert.Equal("new-pass1", reset["newPassword"]!.GetValue<string>());
         f.Host.RunFor(3); // the service's toast has had its time
