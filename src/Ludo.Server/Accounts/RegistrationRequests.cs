@@ -180,7 +180,8 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
         var device = Text(data, "fid") is { Length: > 0 } fid ? fid : Text(data, "DeviceId");
         var address = SignInLimiter.AddressKey(context.Session.RemoteEndPoint);
         if (limiter.TryCount(device, address, accountId) is not { } refusal) return null;
-        logger.LogInformation("{Event} on connection {ConnectionId} from {Address} refused: {Refusal}", context.EventName, context.Session.Id,
+        // Debug only: a client hammering the checks must not flood the log.
+        logger.LogDebug("{Event} on connection {ConnectionId} from {Address} refused: {Refusal}", context.EventName, context.Session.Id,
             address ?? "(unknown address)", refusal);
         return refusal;
     }

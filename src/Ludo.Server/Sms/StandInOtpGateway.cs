@@ -68,7 +68,7 @@ public sealed class StandInOtpGateway(IVerifiedNumbers verified, TimeProvider cl
             var full = _counts.TryCount((_perNumber, mobile), (_perAccount, account), (_perAddress, address));
             if (full is not null)
             {
-                logger.LogInformation("[SMS test mode] code for {Mobile} refused: the {Limit} limit of {Count} codes per {Window} is reached",
+                logger.LogDebug("[SMS test mode] code for {Mobile} refused: the {Limit} limit of {Count} codes per {Window} is reached",
                     mobile, full.Name, full.Limit, _limits.Window);
                 return new OtpAnswer(false, full == _perNumber ? TooManySendsMessage : full == _perAccount ? TooManyAccountSendsMessage : TooManyAddressSendsMessage);
             }
