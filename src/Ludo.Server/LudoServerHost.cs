@@ -188,6 +188,25 @@ public sealed class LudoServerHost : IAsyncDisposable
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }); // Engine.IO pings keep the link alive
         app.Run(async context =>
         {
+            try
+            {
+                await RouteAsync(context).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (StorageFault.IsDiskFull(ex) && !context.Response.HasStarted)
+            {
+                // Whatever the page was saving was rolled back; it says so plainly instead of failing with 500.
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LudoServerHost>()
+                    .LogWarning("{Method} {Path} could not be saved, the disk is full: {Problem}", context.Request.Method, context.Request.Path, ex.Message);
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "60";
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(StorageFault.CannotSaveMessage).ConfigureAwait(false);
+            }
+        });
+
+        async Task RouteAsync(HttpContext context)
+        {
             if (SocketIoEndpoint.Matches(context.Request.Path))
                 await endpoint.HandleAsync(context).ConfigureAwait(false);
             else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
@@ -200,13 +219,24 @@ public sealed class LudoServerHost : IAsyncDisposable
                 return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
-        });
+        }
 
         try
         {
             // The data comes first: a database the server cannot use stops it before it listens.
             AccountServices.Start(app.Services, app.Services.GetRequiredService<RequestRouter>());
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (StorageFault.IsDiskFull(ex))
+        {
+            // The work of a start (giving back unfinished rounds, SQLite's recovery after a crash) needs a little room.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw LudoDatabase.DiskFull(settings.ResolveDataDirectory(), ex);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new StorageException($"The game server cannot use its database in {settings.ResolveDataDirectory()}: {ex.Message}", ex);
         }
         catch (IOException ex)
         {
