@@ -27,32 +27,57 @@ internal static class DatabaseFile
             if (File.Exists(journal) && new FileInfo(journal).Length > 0)
                 throw new StorageException(
                     $"The database {path} is missing, but its journal {journal} is there: the database was moved or deleted while it had unsaved work. " +
-                    $"Put the database back, or {RestoreHint}. Nothing was written.");
+                    $"Put the database back, or {Lower(RestoreHint)}. Nothing was written.");
             return false;
         }
 
-        var length = new FileInfo(path).Length;
-        if (length == 0)
-            throw new StorageException(
-                $"The database {path} is empty (0 bytes): its accounts and chips are gone from it, and it is not taken for a new database. " +
-                $"{RestoreHint}; or, to start with a new, empty database on purpose, move the file away. Nothing was written.");
+        switch (HeaderProblem(path))
+        {
+            case null:
+                break;
+            case { Kind: HeaderFault.Empty }:
+                throw new StorageException(
+                    $"The database {path} is empty (0 bytes): its accounts and chips are gone from it, and it is not taken for a new database. " +
+                    $"{RestoreHint}; or, to start with a new, empty database on purpose, move the file away. Nothing was written.");
+            case { Kind: HeaderFault.Unreadable } unreadable:
+                throw new StorageException(
+                    $"The database {path} cannot be read ({unreadable.Detail}). Give the server's user access to it, or {Lower(RestoreHint)}. Nothing was written.");
+            case { } other:
+                throw new StorageException(
+                    $"The file {path} is not an SQLite database ({other.Detail}). {RestoreHint}; or move the file away to start with a new, empty database. " +
+                    "Nothing was written.");
+        }
+        return true;
+    }
 
+    /// <summary>Why the file at <paramref name="path"/> is no SQLite database, read from its first bytes; null when it looks like one.</summary>
+    public static (HeaderFault Kind, string Detail)? HeaderProblem(string path)
+    {
+        long length;
         Span<byte> start = stackalloc byte[Header.Length];
         int read;
         try
         {
+            length = new FileInfo(path).Length;
+            if (length == 0) return (HeaderFault.Empty, "it is empty, 0 bytes");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             read = stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException(
-                $"The database {path} cannot be read ({ex.Message}). Give the server's user access to it, or {RestoreHint}. Nothing was written.", ex);
+            return (HeaderFault.Unreadable, ex.Message);
         }
-        if (read < start.Length || !start.SequenceEqual(Header))
-            throw new StorageException(
-                $"The file {path} is not an SQLite database (it is {length} bytes of something else). " +
-                $"{RestoreHint}; or move the file away to start with a new, empty database. Nothing was written.");
-        return true;
+        if (read < start.Length || !start.SequenceEqual(Header)) return (HeaderFault.Foreign, $"it is {length} bytes of something else");
+        return null;
     }
+
+    internal static string Lower(string text) => char.ToLowerInvariant(text[0]) + text[1..];
+}
+
+/// <summary>What is wrong with a file that should be a database.</summary>
+internal enum HeaderFault
+{
+    Empty,
+    Unreadable,
+    Foreign,
 }

@@ -97,7 +97,7 @@ public sealed class LudoDatabase : IDisposable
             if (StorageFault.IsDiskFull(ex)) throw DiskFull(directory, ex);
             if (DatabaseHealth.IsDamage(ex)) throw DatabaseHealth.Damaged(path, ex.Message, ex);
             throw new StorageException($"The game server cannot use its database {path}: {ex.Message} " +
-                "Set Server:DataDirectory to another folder, or " + char.ToLowerInvariant(DatabaseFile.RestoreHint[0]) + DatabaseFile.RestoreHint[1..] + ".", ex);
+                "Set Server:DataDirectory to another folder, or " + DatabaseFile.Lower(DatabaseFile.RestoreHint) + ".", ex);
         }
         catch
         {
@@ -142,9 +142,10 @@ public sealed class LudoDatabase : IDisposable
             logger.LogInformation("Created a new database {Path}", path);
             return true;
         }
-        catch (SqliteException ex) when (StorageFault.IsDiskFull(ex))
+        catch (SqliteException ex)
         {
-            throw DiskFull(directory, ex);
+            if (StorageFault.IsDiskFull(ex)) throw DiskFull(directory, ex);
+            throw new StorageException($"The game server cannot create its database in {directory}: {ex.Message} Nothing was left behind.", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -193,7 +194,7 @@ public sealed class LudoDatabase : IDisposable
 
     /// <summary>Creates an empty database file readable only by the user (SQLite gives its journal
     /// files the same permissions). An existing file is left as it is.</summary>
-    private static void CreatePrivateFile(string path)
+    internal static void CreatePrivateFile(string path)
     {
         if (File.Exists(path)) return;
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
