@@ -54,6 +54,7 @@ internal static class DatabaseBackup
         catch (SqliteException ex)
         {
             if (StorageFault.IsDiskFull(ex)) throw new StorageException($"The disk of {folder} is full: no backup was made. Free some space, or name a file on another disk.", ex);
+            if (DatabaseHealth.IsDamage(ex)) throw DatabaseHealth.Damaged(source, ex.Message, ex);
             throw new StorageException($"The backup failed: {ex.Message} No backup was made.", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -109,6 +110,8 @@ internal static class DatabaseBackup
                 {
                     // Kept, never deleted: with its journal, so that it opens as it was.
                     aside = $"{database}.before-restore-{now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+                    for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
+                        aside = $"{database}.before-restore-{now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
                     File.Copy(database, aside, overwrite: false);
                     if (File.Exists(database + "-wal")) File.Copy(database + "-wal", aside + "-wal", overwrite: false);
                     DataFolder.RestrictToUser(dataDirectory, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
@@ -122,6 +125,7 @@ internal static class DatabaseBackup
             catch (SqliteException ex)
             {
                 if (StorageFault.IsDiskFull(ex)) throw new StorageException($"The disk of the data folder {dataDirectory} is full: nothing was restored or changed.", ex);
+                if (DatabaseHealth.IsDamage(ex)) throw new StorageException($"The backup {from} is damaged ({ex.Message}). Nothing was changed.", ex);
                 throw new StorageException($"The backup {from} cannot be used: {ex.Message} Nothing was changed.", ex);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
