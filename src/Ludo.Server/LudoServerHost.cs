@@ -230,22 +230,22 @@ public sealed class LudoServerHost : IAsyncDisposable
         catch (Exception ex) when (StorageFault.IsDiskFull(ex))
         {
             // The work of a start (giving back unfinished rounds, SQLite's recovery after a crash) needs a little room.
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw LudoDatabase.DiskFull(settings.ResolveDataDirectory(), ex);
         }
         catch (Microsoft.Data.Sqlite.SqliteException ex)
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw new StorageException($"The game server cannot use its database in {settings.ResolveDataDirectory()}: {ex.Message}", ex);
         }
         catch (IOException ex)
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw new IOException($"The game server cannot listen on {FormatHost(address)}:{settings.Port}: {ex.Message}", ex);
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw;
         }
 
@@ -310,6 +310,19 @@ public sealed class LudoServerHost : IAsyncDisposable
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _logger.LogInformation("Game server stopped");
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Releases what a failed start opened; a failure in doing so (a full disk again) must not hide why the start failed.</summary>
+    private static async Task DisposeAfterFailedStartAsync(WebApplication app)
+    {
+        try
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The reason for the failed start is what the caller reports.
+        }
     }
 
     private static int? BoundPort(WebApplication app)

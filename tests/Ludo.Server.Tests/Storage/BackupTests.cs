@@ -102,8 +102,7 @@ public sealed class BackupTests
         }
         Assert.NotEqual("", error.Trim());
         Assert.Equal(before, Fingerprint(database) + (File.Exists(path) ? Fingerprint(path) : ""));
-        Assert.Empty(Directory.GetFiles(elsewhere)
-            .Where(f => !f.EndsWith("old-backup.db", StringComparison.Ordinal))); // no half-made copy left behind
+        Assert.DoesNotContain(Directory.GetFiles(elsewhere), f => !f.EndsWith("old-backup.db", StringComparison.Ordinal)); // no half-made copy left behind
     }
 
     [Fact]

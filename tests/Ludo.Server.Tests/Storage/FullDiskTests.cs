@@ -95,23 +95,33 @@ public sealed class FullDiskTests
         Assert.Equal(before.Baseline, MoneyChecks.Baseline(host.Ledger));
     }
 
-    [SkippableFact]
-    public async Task A_start_on_a_full_disk_after_a_kill_says_so_in_one_line_and_starts_once_there_is_room()
+    [SkippableTheory]
+    // what the last run left: a server killed in a round (SQLite recovers its journal, the round's entry is given back), or a
+    // folder made by a server command (the lock file and the house's first chips are still to be written)
+    [InlineData("killed in a round")]
+    [InlineData("made by add-user")]
+    public async Task A_start_on_a_full_disk_says_so_in_one_line_and_starts_once_there_is_room(string before)
     {
         using var disk = SmallDisk.TryMount(16, out var reason);
         Skip.If(disk is null, reason);
         var settings = AccountServer.Settings(disk.DataDirectory);
         var port = ServerProcess.FreePort();
-        using (var first = ServerProcess.Start(settings, port))
+        if (before == "made by add-user")
         {
+            Assert.Equal(0, await Ludo.Server.Admin.ServerCommands.RunAsync(["add-user", "asha", "secret-12", $"--Server:DataDirectory={settings.DataDirectory}"],
+                TextReader.Null, TextWriter.Null, TextWriter.Null));
+        }
+        else
+        {
+            using var first = ServerProcess.Start(settings, port);
             await ServerProcess.WaitUntilUpAsync(port);
-            // A round in play when the server dies: the next start must give its entry back, which needs a write.
             using (var database = LudoDatabase.Open(settings.DataDirectory!))
                 Assert.True(new ChipLedger(database, TimeProvider.System).CollectBoot("t1", "r1", null, 100, 0).Paid);
             SqliteConnection.ClearAllPools(); // the server still has the database open: its journal stays as the kill leaves it
             first.Kill();
             await first.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
         }
+        SqliteConnection.ClearAllPools();
         disk.Fill();
 
         var output = new ConcurrentQueue<string>();
@@ -137,7 +147,9 @@ public sealed class FullDiskTests
             await third.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
         }
         using var after = LudoDatabase.Open(settings.DataDirectory!);
-        Assert.Equal(0, new ChipLedger(after, TimeProvider.System).OpenPots());
+        var ledger = new ChipLedger(after, TimeProvider.System);
+        Assert.Equal(0, ledger.OpenPots());
+        MoneyChecks.BalancesMatchHistory(after);
     }
 
     private static IEnumerable<(string En, JsonObject Data)> SocketWrites(string accountId) =>
