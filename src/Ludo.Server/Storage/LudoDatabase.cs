@@ -18,6 +18,7 @@ public sealed class LudoDatabase : IDisposable
     public const string FileName = "ludo-server.db";
 
     private readonly string _connectionString;
+    private SqliteConnection? _keeper;
 
     private LudoDatabase(string directory, string path)
     {
@@ -90,6 +91,7 @@ public sealed class LudoDatabase : IDisposable
             }
             database.SchemaVersion = SchemaMigrator.Migrate(connection, migrations, path, logger);
             database.WasCreated = created || before == 0;
+            database.HoldOpen();
         }
         catch (SqliteException ex)
         {
@@ -190,6 +192,25 @@ public sealed class LudoDatabase : IDisposable
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        Interlocked.Exchange(ref _keeper, null)?.Dispose();
+    }
+
+    /// <summary>One connection of its own stays open as long as this object does: the pool closes idle connections
+    /// after a while, and the last one closed folds the journal into the file and deletes it and its shared-memory
+    /// index, which the next connection must make again. On a full disk that next connection could not open, and
+    /// reads would fail with writes; held open, the journal files stay as they are until <see cref="Dispose"/>.</summary>
+    private void HoldOpen()
+    {
+        var keeper = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        keeper.Open();
+        // A read puts the connection into the journal's mode and gives it the shared lock it then keeps; a connection
+        // that never read holds nothing, and the last other one to close would still fold the journal in and delete it.
+        using (var read = keeper.CreateCommand())
+        {
+            read.CommandText = "SELECT count(*) FROM sqlite_master";
+            read.ExecuteScalar();
+        }
+        _keeper = keeper;
     }
 
     /// <summary>Creates an empty database file readable only by the user (SQLite gives its journal

@@ -31,7 +31,7 @@ public sealed class FullDiskTests
         var pending = await asha.OrderPageAsync(10000); // made before the disk filled
         var before = Books.Of(host, asha);
 
-        disk.Fill();
+        disk.Fill(host.Database);
 
         var order = await asha.OrderAsync(20000);
         Assert.Equal((1, StorageFault.CannotSaveMessage, ""), ((int)order["Status"]!["Code"]!, (string?)order["Status"]!["returnMessage"], (string?)order["Url"]));

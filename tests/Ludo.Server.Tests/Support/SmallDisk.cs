@@ -36,9 +36,19 @@ internal sealed class SmallDisk : IDisposable
         return null;
     }
 
-    /// <summary>Fills every free byte with a file of its own.</summary>
-    public void Fill()
+    /// <summary>Fills every free byte with a file of its own. With <paramref name="database"/>, its journal is first folded
+    /// into the database and emptied: SQLite writes over the room of a journal it has folded in, so without that the next
+    /// few writes could still find room.</summary>
+    public void Fill(Ludo.Server.Storage.LudoDatabase? database = null)
     {
+        if (database is not null)
+        {
+            using var connection = database.OpenConnection();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var reader = command.ExecuteReader();
+            Assert.True(reader.Read() && reader.GetInt32(0) == 0, "the journal could not be emptied");
+        }
         using var filler = new FileStream(Path.Combine(MountPoint, FillerName), FileMode.Append, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         foreach (var chunk in new[] { 1 << 16, 4096, 1 })
         {

@@ -28,10 +28,11 @@ public sealed class TableFaultTests
         Assert.Null(await table.JoinAsync(new PlayerIdentity(account.Id, account.UserName, account.Picture, 10000), session));
         var (chips, house, baseline) = (host.Ledger.BalanceOf(account.Id), host.Ledger.HouseBalance(), Wallet.MoneyChecks.Baseline(host.Ledger));
 
-        disk.Fill();
+        disk.Fill(host.Database);
         for (var second = 0; second < 30 && await table.SnapshotAsync() is not null; second++) time.Advance(TimeSpan.FromSeconds(1));
-        await table.Completion.WaitAsync(RawSocketClient.DefaultWait);
+        var ended = await Task.WhenAny(table.Completion, Task.Delay(RawSocketClient.DefaultWait)) == table.Completion;
         disk.Free();
+        Assert.True(ended, "The table still runs; it sent: " + string.Join(", ", session.Sent.Select(e => e.En + (e.Message is { Length: > 0 } m ? "(" + m + ")" : ""))));
 
         Assert.Contains(session.Sent, e => e.En == TableWire.CountdownEvent);
         Assert.DoesNotContain(session.Sent, e => e.En == TableWire.BootsEvent);
