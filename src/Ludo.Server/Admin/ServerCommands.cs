@@ -149,7 +149,7 @@ internal static class ServerCommands
         }
         var report = DatabaseBackup.Backup(settings.ResolveDataDirectory(), positional[0], overwrite);
         await output.WriteLineAsync($"Backed up the database to {report.Path} ({report.Bytes / 1024.0:0} KB, schema version {report.SchemaVersion}, " +
-                                    $"{report.Accounts} accounts; checked in {report.Took.TotalSeconds:0.0} s). Only you can read it.").ConfigureAwait(false);
+                                    $"{report.Accounts} accounts; copied and checked in {report.Took.TotalSeconds:0.0} s). Only you can read it.").ConfigureAwait(false);
         return 0;
     }
 
