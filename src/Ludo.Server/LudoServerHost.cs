@@ -188,6 +188,25 @@ public sealed class LudoServerHost : IAsyncDisposable
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }); // Engine.IO pings keep the link alive
         app.Run(async context =>
         {
+            try
+            {
+                await RouteAsync(context).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (StorageFault.IsDiskFull(ex) && !context.Response.HasStarted)
+            {
+                // Whatever the page was saving was rolled back; it says so plainly instead of failing with 500.
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<LudoServerHost>()
+                    .LogWarning("{Method} {Path} could not be saved, the disk is full: {Problem}", context.Request.Method, context.Request.Path, ex.Message);
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "60";
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(StorageFault.CannotSaveMessage).ConfigureAwait(false);
+            }
+        });
+
+        async Task RouteAsync(HttpContext context)
+        {
             if (SocketIoEndpoint.Matches(context.Request.Path))
                 await endpoint.HandleAsync(context).ConfigureAwait(false);
             else if (await avatars.TryHandleAsync(context).ConfigureAwait(false) ||
@@ -200,7 +219,7 @@ public sealed class LudoServerHost : IAsyncDisposable
                 return;
             else if (!await HttpEndpoints.TryHandleAsync(context).ConfigureAwait(false))
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
-        });
+        }
 
         try
         {
@@ -208,14 +227,25 @@ public sealed class LudoServerHost : IAsyncDisposable
             AccountServices.Start(app.Services, app.Services.GetRequiredService<RequestRouter>());
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
+        catch (Exception ex) when (StorageFault.IsDiskFull(ex))
+        {
+            // The work of a start (giving back unfinished rounds, SQLite's recovery after a crash) needs a little room.
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
+            throw LudoDatabase.DiskFull(settings.ResolveDataDirectory(), ex);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
+            throw new StorageException($"The game server cannot use its database in {settings.ResolveDataDirectory()}: {ex.Message}", ex);
+        }
         catch (IOException ex)
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw new IOException($"The game server cannot listen on {FormatHost(address)}:{settings.Port}: {ex.Message}", ex);
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await DisposeAfterFailedStartAsync(app).ConfigureAwait(false);
             throw;
         }
 
@@ -280,6 +310,19 @@ public sealed class LudoServerHost : IAsyncDisposable
         await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         _logger.LogInformation("Game server stopped");
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Releases what a failed start opened; a failure in doing so (a full disk again) must not hide why the start failed.</summary>
+    private static async Task DisposeAfterFailedStartAsync(WebApplication app)
+    {
+        try
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The reason for the failed start is what the caller reports.
+        }
     }
 
     private static int? BoundPort(WebApplication app)

@@ -7,7 +7,7 @@ namespace Ludo.Server;
 /// appsettings.json next to the program, environment variables (<c>LUDO__Server__Port=47310</c>) and
 /// the command line (<c>--Server:Port=47310</c>), later sources winning. Ctrl+C or SIGTERM closes every
 /// client connection with a close frame and stops. A first argument that names a server command
-/// (<c>add-user</c>, <c>admin-message</c>, <c>admin-games</c>, <c>payouts</c>, <c>app-events</c>) runs that command instead (see
+/// (<c>add-user</c>, <c>admin-message</c>, <c>admin-games</c>, <c>payouts</c>, <c>app-events</c>, <c>backup</c>, <c>restore</c>) runs that command instead (see
 /// <see cref="Admin.ServerCommands"/>).
 /// </summary>
 public static class Program

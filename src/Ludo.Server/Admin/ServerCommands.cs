@@ -12,7 +12,8 @@ namespace Ludo.Server.Admin;
 /// The server's commands, run instead of the server when the first argument names one:
 /// <c>add-user NAME [PASSWORD]</c> (the password is read from standard input when omitted, so that it
 /// need not appear in the process list), <c>admin-message "TEXT"</c>, <c>admin-games stop ["TEXT"]</c>
-/// <c>admin-games start</c>, <c>payouts list [all] | approve ID | reject ID</c> and <c>app-events</c>. The administrator and payout
+/// <c>admin-games start</c>, <c>payouts list [all] | approve ID | reject ID</c>, <c>app-events</c>, <c>backup FILE [--overwrite]</c>
+/// and <c>restore FILE</c> (see <see cref="DatabaseBackup"/>). The administrator and payout
 /// commands talk to the running server on this machine (a payout settled there reaches the player's connection at once)
 /// (address and port from the settings) with the administrator token. Settings follow the command's
 /// own arguments (e.g. <c>--Server:DataDirectory=/srv/ludo</c>). Exit code 0 on success, 1 when the work
@@ -25,6 +26,9 @@ internal static class ServerCommands
     public const string AdminGames = "admin-games";
     public const string Payouts = "payouts";
     public const string AppEventsCommand = "app-events";
+    public const string BackupCommand = "backup";
+    public const string RestoreCommand = "restore";
+    public const string OverwriteOption = "--overwrite";
 
     private const string Usage =
         "Usage:\n" +
@@ -36,16 +40,20 @@ internal static class ServerCommands
         "  payouts approve ID            mark a payout paid out (the chips leave the game)\n" +
         "  payouts reject ID             refuse a payout (the chips go back to the player)\n" +
         "  app-events                    how often each app event reached the running server\n" +
+        "  backup FILE [--overwrite]     copy the database to FILE (also while the server runs)\n" +
+        "  restore FILE                  put the backup FILE in place of the database (the server must be stopped)\n" +
         "Settings may follow, e.g. --Server:DataDirectory=PATH --Server:Port=47310";
 
     /// <summary>True when the first argument names a command (anything else starts the server).</summary>
-    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or Payouts or AppEventsCommand;
+    public static bool IsCommand(string[] args) => args.Length > 0 && args[0] is AddUser or AdminMessage or AdminGames or Payouts or AppEventsCommand or BackupCommand or RestoreCommand;
 
     /// <summary>Runs the command of <paramref name="args"/>; <paramref name="interactive"/> means standard
     /// input is a terminal (a password is then read without showing it).</summary>
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error, bool interactive = false)
     {
         var command = args[0];
+        var overwrite = command == BackupCommand && args.Contains(OverwriteOption, StringComparer.Ordinal);
+        if (overwrite) args = args.Where(a => a != OverwriteOption).ToArray();
         var positional = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var settingArgs = args.Skip(1 + positional.Length).ToArray();
         ServerSettings settings;
@@ -67,6 +75,8 @@ internal static class ServerCommands
                 AdminMessage => await AdminMessageAsync(positional, settings, output, error).ConfigureAwait(false),
                 Payouts => await PayoutsAsync(positional, settings, output, error).ConfigureAwait(false),
                 AppEventsCommand => await AppEventsAsync(positional, settings, output, error).ConfigureAwait(false),
+                BackupCommand => await BackupAsync(positional, overwrite, settings, output, error).ConfigureAwait(false),
+                RestoreCommand => await RestoreAsync(positional, settings, output, error).ConfigureAwait(false),
                 _ => await AdminGamesAsync(positional, settings, output, error).ConfigureAwait(false),
             };
         }
@@ -128,6 +138,33 @@ internal static class ServerCommands
             await error.WriteLineAsync("Cannot add the user: " + ex.Message).ConfigureAwait(false);
             return 1;
         }
+    }
+
+    private static async Task<int> BackupAsync(string[] positional, bool overwrite, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (positional.Length != 1)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var report = DatabaseBackup.Backup(settings.ResolveDataDirectory(), positional[0], overwrite);
+        await output.WriteLineAsync($"Backed up the database to {report.Path} ({report.Bytes / 1024.0:0} KB, schema version {report.SchemaVersion}, " +
+                                    $"{report.Accounts} accounts; copied and checked in {report.Took.TotalSeconds:0.0} s). Only you can read it.").ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task<int> RestoreAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (positional.Length != 1)
+        {
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return 2;
+        }
+        var report = DatabaseBackup.Restore(settings.ResolveDataDirectory(), positional[0], DateTimeOffset.UtcNow);
+        await output.WriteLineAsync($"Restored {Path.GetFullPath(positional[0])} as {report.Path} (schema version {report.SchemaVersion}, {report.Accounts} accounts)." +
+                                    (report.KeptAside is null ? "" : $" The database it replaced is kept as {report.KeptAside}.") +
+                                    " Start the server to play on it.").ConfigureAwait(false);
+        return 0;
     }
 
     private static async Task<int> AdminMessageAsync(string[] positional, ServerSettings settings, TextWriter output, TextWriter error)

@@ -9,7 +9,9 @@ namespace Ludo.Server.Requests;
 /// Sends each request to the handler registered under its event name ("en"). Handlers may be
 /// registered and removed at any time, also while clients are connected. A request no handler
 /// knows is answered with {"en": name, "data": {}, "status": "error", "message": "Unknown request: name"}, the
-/// name clipped to 64 characters (there and in the log) since the client chose it.
+/// name clipped to 64 characters (there and in the log) since the client chose it. A handler whose write failed for
+/// want of disk space is answered with <see cref="Storage.StorageFault.CannotSaveMessage"/>; any other failure with a
+/// request to try again.
 /// <see cref="RequestReceived"/> lets observers (tests, diagnostics) see every request as it arrives.
 /// </summary>
 public sealed class RequestRouter
@@ -80,6 +82,13 @@ public sealed class RequestRouter
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             // The connection closed while the handler ran: nobody is left to answer.
+        }
+        catch (Exception ex) when (Storage.StorageFault.IsDiskFull(ex))
+        {
+            // The handler's transaction was rolled back: nothing changed, and the player may try again later.
+            _logger.LogWarning("Connection {ConnectionId}: request {En} could not be saved, the disk is full: {Problem}", context.Session.Id,
+                WireJson.Clip(context.EventName), ex.Message);
+            context.RespondError(Storage.StorageFault.CannotSaveMessage);
         }
         catch (Exception ex)
         {

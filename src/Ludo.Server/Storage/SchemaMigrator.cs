@@ -21,6 +21,15 @@ internal static class SchemaMigrator
         return ReadVersion(connection, null);
     }
 
+    /// <summary>True when the database has any table at all (a database without this server's version table that
+    /// has tables is someone else's).</summary>
+    public static bool HasTables(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table'";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
     /// <summary>Applies the missing migrations and returns the version reached.</summary>
     /// <exception cref="StorageException">The database is of a newer version than <paramref name="migrations"/> knows.</exception>
     public static int Migrate(SqliteConnection connection, IReadOnlyList<Migration> migrations, string path, ILogger logger)

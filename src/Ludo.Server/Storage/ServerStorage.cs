@@ -20,6 +20,7 @@ internal static class ServerStorage
         catch (Microsoft.Data.Sqlite.SqliteException ex)
         {
             database.Dispose();
+            if (StorageFault.IsDiskFull(ex)) throw LudoDatabase.DiskFull(database.Directory, ex);
             throw new StorageException($"The game server cannot write to its database {database.FilePath}: {ex.Message}", ex);
         }
         return database;

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
+using Ludo.Server.Storage;
 using Ludo.Server.Tables.Money;
 using Ludo.Server.Tables.Rules;
 using Microsoft.Extensions.Logging;
@@ -108,6 +109,16 @@ public sealed partial class TableActor
                 try
                 {
                     if (!Handle(message)) break;
+                }
+                catch (Exception ex) when (StorageFault.IsDiskFull(ex))
+                {
+                    // Boots or a prize that could not be saved were rolled back: the players are told why the table closes, and a
+                    // pot whose refund cannot be saved either stays open and is given back at the next start.
+                    _logger.LogWarning("Table {TableId} closes: {Message} could not be saved, the disk is full ({Problem})", Id, message.GetType().Name,
+                        ex.Message);
+                    Close(StorageFault.CannotSaveMessage);
+                    Fail(message);
+                    break;
                 }
                 catch (Exception ex)
                 {
@@ -352,10 +363,12 @@ public sealed partial class TableActor
         var roundId = RoundId(_core.RoundNumber);
         var paid = new List<string>(request.Stakes.Count);
         var balances = new List<(string UserId, ChipBalance Balance)>();
-        foreach (var stake in request.Stakes)
+        // All in one transaction: when it cannot be saved (a full disk) nobody pays, and the table closes before the round starts.
+        var payments = _ledger.CollectBoots(Id, roundId, request.Boot,
+            request.Stakes.Select(s => new BootStake(s.IsBot ? null : s.UserId, s.IsBot ? 0 : Info.Terms.BonusAllowanceCents)).ToArray());
+        for (var i = 0; i < request.Stakes.Count; i++)
         {
-            var payment = _ledger.CollectBoot(Id, roundId, stake.IsBot ? null : stake.UserId, request.Boot,
-                stake.IsBot ? 0 : Info.Terms.BonusAllowanceCents);
+            var (stake, payment) = (request.Stakes[i], payments[i]);
             if (payment.Paid)
             {
                 paid.Add(stake.UserId);

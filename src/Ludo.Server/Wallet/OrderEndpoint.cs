@@ -10,10 +10,10 @@ namespace Ludo.Server.Wallet;
 /// <summary>
 /// "POST /addChipsReqGetWay", the payment order request of the game client: a form ("UserId", "Amount" in whole
 /// hundredths, "TransactionId" a UUID) answered with {"Url": the payment page, "Status": {"Code": 0, "returnMessage": ""}};
-/// a refusal is HTTP 200 with "Code" 1 and the text to show. Other methods (405), other content types (415) and bodies
+/// a refusal is HTTP 200 with "Code" 1 and the text to show (also an order that could not be saved for want of disk space). Other methods (405), other content types (415) and bodies
 /// over <see cref="MaxBodyBytes"/> (413) are refused before the form is read.
 /// </summary>
-internal sealed class OrderEndpoint(DepositService deposits)
+internal sealed class OrderEndpoint(DepositService deposits, ILogger<OrderEndpoint> logger)
 {
     public const string Path = "/addChipsReqGetWay";
     public const int MaxBodyBytes = 4096;
@@ -54,7 +54,18 @@ internal sealed class OrderEndpoint(DepositService deposits)
             !TrySingle(form, "TransactionId", out var transactionId))
             answer = DepositAnswer.Refused(BadFormMessage);
         else
-            answer = deposits.RequestOrder(userId, amount, transactionId, context.Connection.RemoteIpAddress, ServerBase(context));
+        {
+            try
+            {
+                answer = deposits.RequestOrder(userId, amount, transactionId, context.Connection.RemoteIpAddress, ServerBase(context));
+            }
+            catch (Exception ex) when (Storage.StorageFault.IsDiskFull(ex))
+            {
+                // The order was not saved (its transaction rolled back); the same request may be sent again later.
+                logger.LogWarning("A payment order could not be saved, the disk is full: {Problem}", ex.Message);
+                answer = DepositAnswer.Refused(Storage.StorageFault.CannotSaveMessage);
+            }
+        }
         await WriteAsync(context, answer).ConfigureAwait(false);
         return true;
     }

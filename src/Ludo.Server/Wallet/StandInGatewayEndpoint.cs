@@ -9,7 +9,8 @@ namespace Ludo.Server.Wallet;
 /// The test-mode gateway's pages, to this machine only (403 from anywhere else): GET "/pay/ORDER" (the order, or what
 /// became of it), POST "/pay/ORDER/confirm" (Pay: credits once, then on to "/pay/ORDER/success"), POST
 /// "/pay/ORDER/cancel" (Cancel: nothing credited, then on to "/pay/ORDER/cancelled", which leaves for "about:blank").
-/// An order id that is not one gets 404, as does an unknown one.
+/// An order id that is not one gets 404, as does an unknown one. A Pay or Cancel that cannot be saved (a full disk)
+/// answers 503 with a page that says so; the order stays as it was.
 /// </summary>
 internal sealed class StandInGatewayEndpoint(PaymentOrderStore orders, DepositService deposits, ILogger<StandInGatewayEndpoint> logger)
 {
@@ -43,12 +44,20 @@ internal sealed class StandInGatewayEndpoint(PaymentOrderStore orders, DepositSe
                     .ConfigureAwait(false);
                 return true;
             case "confirm" when isPost:
-                var paid = deposits.Confirm(order.Id);
+                if (!TrySettle(() => deposits.Confirm(order.Id), out var paid))
+                {
+                    await NotSavedAsync(context, order).ConfigureAwait(false);
+                    return true;
+                }
                 // A replay of Pay on a paid order lands on the same success page; a cancelled order says it was cancelled.
                 Redirect(context, paid.Order?.State == PaymentOrderState.Paid ? $"{Prefix}{order.Id}/success" : Prefix + order.Id);
                 return true;
             case "cancel" when isPost:
-                var cancelled = deposits.Cancel(order.Id);
+                if (!TrySettle(() => deposits.Cancel(order.Id), out var cancelled))
+                {
+                    await NotSavedAsync(context, order).ConfigureAwait(false);
+                    return true;
+                }
                 Redirect(context, cancelled.Order?.State == PaymentOrderState.Cancelled ? $"{Prefix}{order.Id}/cancelled" : Prefix + order.Id);
                 return true;
             case "success" when isGet:
@@ -70,6 +79,29 @@ internal sealed class StandInGatewayEndpoint(PaymentOrderStore orders, DepositSe
         }
     }
 
+    /// <summary>Runs a settlement; false when it could not be saved for want of disk space (it was rolled back).</summary>
+    private bool TrySettle(Func<Tables.Money.OrderSettlement> settle, out Tables.Money.OrderSettlement settlement)
+    {
+        try
+        {
+            settlement = settle();
+            return true;
+        }
+        catch (Exception ex) when (Storage.StorageFault.IsDiskFull(ex))
+        {
+            logger.LogWarning("Test-mode payment page: a settlement could not be saved, the disk is full: {Problem}", ex.Message);
+            settlement = null!;
+            return false;
+        }
+    }
+
+    /// <summary>"503 Service Unavailable" with a page that says the press was not saved and may be tried again.</summary>
+    private static async Task NotSavedAsync(HttpContext context, PaymentOrder order)
+    {
+        context.Response.Headers.RetryAfter = "60";
+        await PageAsync(context, StandInGatewayPages.NotSaved(order), status: StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
+    }
+
     private static void MethodNotAllowed(HttpContext context, string allow)
     {
         context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -84,10 +116,10 @@ internal sealed class StandInGatewayEndpoint(PaymentOrderStore orders, DepositSe
         context.Response.Headers.CacheControl = "no-store";
     }
 
-    private static async Task PageAsync(HttpContext context, string html, string? script = null)
+    private static async Task PageAsync(HttpContext context, string html, string? script = null, int status = StatusCodes.Status200OK)
     {
         var response = context.Response;
-        response.StatusCode = StatusCodes.Status200OK;
+        response.StatusCode = status;
         response.ContentType = "text/html; charset=utf-8";
         response.Headers.CacheControl = "no-store";
         response.Headers["X-Content-Type-Options"] = "nosniff";

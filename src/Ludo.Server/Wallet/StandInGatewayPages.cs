@@ -40,6 +40,14 @@ internal static class StandInGatewayPages
         <p class="note">{Amount(order)} chips were added to your balance. You can go back to the game.</p>
         """);
 
+    /// <summary>The page of a Pay or Cancel that the server could not save (its disk is full): nothing happened to the
+    /// order, and the same button may be pressed again later.</summary>
+    public static string NotSaved(PaymentOrder order) => Page("Not saved", $"""
+        <p class="amount muted">&#8377; {Amount(order)}</p>
+        <p class="note">{WebUtility.HtmlEncode(Storage.StorageFault.CannotSaveMessage)} Nothing was charged or credited for this order yet.</p>
+        <div class="buttons"><a id="retry" class="cancel" href="/pay/{order.Id}">Back to the order</a></div>
+        """);
+
     /// <summary>The page a cancelled payment lands on: it leaves for "about:blank" at once.</summary>
     public const string LeaveForBlank = """
         <!DOCTYPE html>

@@ -239,6 +239,38 @@ public sealed class TableLoopbackTests
         Assert.False(host.Seats.TryGetTable(ravi.Account.Id, out _));
     }
 
+    [SkippableFact]
+    public async Task A_prize_that_cannot_be_saved_is_never_announced_and_the_entries_come_back_at_the_next_start()
+    {
+        using var disk = Support.SmallDisk.TryMount(16, out var reason);
+        Skip.If(disk is null, reason);
+        var settings = Fast(bots: false) with { DataDirectory = disk.DataDirectory };
+        var host = await AccountServer.StartAsync(settings);
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        var baseline = Wallet.MoneyChecks.Baseline(host.Ledger);
+        await asha.JoinAsync(10, 2);
+        await ravi.JoinAsync(10, 2);
+        await asha.Client.NextResAsync("UTS");
+
+        disk.Fill(host.Database);
+        await ravi.Client.RequestAsync("leaveTable", new JsonObject()); // asha wins the pot, which cannot be paid
+        Assert.Equal(ravi.Account.Id, (string?)(await asha.Client.NextResAsync("leaveTable"))["data"]!["uid"]);
+        var told = await asha.Client.NextResAsync(en => en is "leaveTable" or "userWinner");
+
+        Assert.Equal(("leaveTable", asha.Account.Id, Ludo.Server.Storage.StorageFault.CannotSaveMessage),
+            ((string?)told["en"], (string?)told["data"]!["uid"], (string?)told["message"]));
+        Assert.Equal(2000, host.Ledger.OpenPots()); // neither paid nor refunded: the refund needs room too
+        await host.DisposeAsync();
+        disk.Free();
+        await using var restarted = await AccountServer.StartAsync(settings);
+        Assert.Equal(0, restarted.Ledger.OpenPots());
+        foreach (var player in new[] { asha, ravi })
+            Assert.Equal(ChipAmount.FromChips(1000), restarted.Ledger.BalanceOf(player.Account.Id)!.Value.ChipsCents);
+        Assert.Equal(baseline, Wallet.MoneyChecks.Baseline(restarted.Ledger));
+        Wallet.MoneyChecks.BalancesMatchHistory(restarted.Database);
+    }
+
     [Fact]
     public async Task A_server_that_stops_mid_round_gives_the_entries_back_and_sends_the_players_to_the_lobby()
     {

@@ -39,13 +39,13 @@ public sealed class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHelper outp
         using (var database = ServerStorage.Open(settings, NullLogger.Instance))
             baseline = MoneyChecks.Baseline(new ChipLedger(database, TimeProvider.System));
 
-        var port = FreePort();
+        var port = ServerProcess.FreePort();
         var paidOrders = new ConcurrentBag<string>();
         var payoutsAnswered = new ConcurrentDictionary<string, int>();
-        using var server = StartServerProcess(settings, port);
+        using var server = ServerProcess.Start(settings, port);
         try
         {
-            await WaitUntilUpAsync(port);
+            await ServerProcess.WaitUntilUpAsync(port);
             using var stop = new CancellationTokenSource(StreamFor);
             var streaming = Stopwatch.StartNew();
             var streams = players.Select(p => Task.Run(() => StreamAsync(port, p, paidOrders, payoutsAnswered, stop.Token))).ToList();
@@ -107,53 +107,5 @@ public sealed class CrashRecoveryTests(Xunit.Abstractions.ITestOutputHelper outp
         {
             // The server is gone: what it answered before is what must survive.
         }
-    }
-
-    private static Process StartServerProcess(ServerSettings settings, int port)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[]
-                 {
-                     "exec", typeof(LudoServerHost).Assembly.Location, $"--Server:Port={port}", $"--Server:DataDirectory={settings.DataDirectory}",
-                     $"--Server:PasswordIterations={settings.PasswordIterations}", $"--Server:AdminToken={settings.AdminToken}", "--Server:BotsEnabled=false",
-                 })
-            info.ArgumentList.Add(argument);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitUntilUpAsync(int port)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (true)
-        {
-            try
-            {
-                using var response = await http.GetAsync($"http://127.0.0.1:{port}/ping");
-                if (response.IsSuccessStatusCode) return;
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("The server process did not come up.", ex);
-            }
-            await Task.Delay(100);
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

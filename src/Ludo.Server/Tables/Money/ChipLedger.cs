@@ -19,6 +19,9 @@ public sealed record BootPayment(bool Paid, long BonusUsedCents, ChipBalance? Ba
     public static BootPayment Refused(string reason) => new(false, 0, null, reason);
 }
 
+/// <summary>One seat's boot: <see cref="AccountId"/> null is a bot (the house pays), with the bonus chips it may use.</summary>
+public readonly record struct BootStake(string? AccountId, long BonusAllowanceCents);
+
 /// <summary>One share of a pot: <see cref="AccountId"/> null is the house (a bot's winnings go back to it).</summary>
 public readonly record struct PotShare(string? AccountId, long Cents);
 
@@ -70,7 +73,41 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
         using var transaction = connection.BeginTransaction();
         var now = Now();
         if (!OpenPot(connection, transaction, tableId, roundId, now)) return BootPayment.Refused(RoundClosedMessage);
+        var payment = PayBoot(connection, transaction, tableId, roundId, accountId, stakeCents, bonusAllowanceCents, now);
+        if (payment.Paid) transaction.Commit();
+        return payment;
+    }
 
+    /// <summary>Collects the boots of every seat of round <paramref name="roundId"/> in one transaction, each paid or
+    /// refused as <see cref="CollectBoot"/> would. The answers are in the order of <paramref name="stakes"/>. When the
+    /// transaction cannot be saved (the disk is full) it throws, and nobody has paid anything.</summary>
+    public IReadOnlyList<BootPayment> CollectBoots(string tableId, string roundId, long stakeCents, IReadOnlyList<BootStake> stakes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tableId);
+        ArgumentException.ThrowIfNullOrEmpty(roundId);
+        ArgumentOutOfRangeException.ThrowIfNegative(stakeCents);
+        ArgumentNullException.ThrowIfNull(stakes);
+        lock (_writeGate)
+        {
+            using var connection = database.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            var now = Now();
+            if (!OpenPot(connection, transaction, tableId, roundId, now)) return stakes.Select(_ => BootPayment.Refused(RoundClosedMessage)).ToArray();
+            var payments = new BootPayment[stakes.Count];
+            for (var i = 0; i < stakes.Count; i++)
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(stakes[i].BonusAllowanceCents);
+                payments[i] = PayBoot(connection, transaction, tableId, roundId, stakes[i].AccountId, stakeCents, stakes[i].BonusAllowanceCents, now);
+            }
+            transaction.Commit();
+            return payments;
+        }
+    }
+
+    /// <summary>One boot into the open pot, inside the caller's transaction; a refusal writes nothing.</summary>
+    private static BootPayment PayBoot(SqliteConnection connection, SqliteTransaction transaction, string tableId, string roundId, string? accountId,
+        long stakeCents, long bonusAllowanceCents, string now)
+    {
         ChipBalance before, after;
         long bonusUsed = 0;
         if (accountId is null)
@@ -95,7 +132,6 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
             ("$amount", stakeCents), ("$round", roundId));
         WriteHistory(connection, transaction, accountId ?? HouseAccountId, "game", EntryType, -1, stakeCents, bonusUsed, before, after,
             tableId, roundId, now);
-        transaction.Commit();
         return new BootPayment(true, bonusUsed, after, null);
     }
 
