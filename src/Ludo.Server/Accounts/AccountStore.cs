@@ -75,7 +75,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     {
         ArgumentNullException.ThrowIfNull(pool);
         if (AccountRules.CheckPassword(password) is { } problem) throw new AccountException("The password " + problem + ".");
-        var hash = await pool.RunAsync(() => hasher.Hash(password), cancellationToken).ConfigureAwait(false);
+        var hash = await pool.RunAsync(() => hasher.Hash(password), id, cancellationToken).ConfigureAwait(false);
         using var connection = database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE users SET password_hash = $hash WHERE id = $id";
@@ -95,11 +95,19 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>: the caller's
     /// thread only looks the account up, then awaits the hash.</summary>
     /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was checked.</exception>
-    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default)
+    public Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default) =>
+        VerifyAsync(userName, password, pool, PasswordWorkPool.SharedKey, ahead: false, cancellationToken);
+
+    /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>, waiting in its turn under
+    /// <paramref name="queueKey"/>, or ahead of all such work when <paramref name="ahead"/>.</summary>
+    /// <exception cref="PasswordWorkBusyException">The pool has no room; nothing was checked.</exception>
+    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, string queueKey, bool ahead,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pool);
         var (account, check) = PrepareVerify(userName, password);
-        return await pool.RunAsync(check, cancellationToken).ConfigureAwait(false) ? account : null;
+        var work = ahead ? pool.RunAheadAsync(check, cancellationToken) : pool.RunAsync(check, queueKey, cancellationToken);
+        return await work.ConfigureAwait(false) ? account : null;
     }
 
     /// <summary>Looks the account up and returns the password work still to do: true only for the right
@@ -154,7 +162,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         if (stored is null) return PasswordChange.NoAccount;
         var newHash = await pool.RunAsync(() =>
             currentPassword.Length <= AccountRules.MaxPasswordLength && PasswordHasher.Verify(currentPassword, stored) ? hasher.Hash(newPassword) : null,
-            cancellationToken).ConfigureAwait(false);
+            id, cancellationToken).ConfigureAwait(false);
         if (newHash is null) return PasswordChange.WrongPassword;
         using (var connection = database.OpenConnection())
         using (var command = connection.CreateCommand())

@@ -60,7 +60,8 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
         try
         {
             // The hash is the expensive part: it runs on the password pool like every other password work.
-            account = await passwordWork.RunAsync(() => accounts.Create(details), cancellationToken).ConfigureAwait(false);
+            account = await passwordWork.RunAsync(() => accounts.Create(details), AccountRules.NameKey(details.UserName) ?? PasswordWorkPool.SharedKey,
+                cancellationToken).ConfigureAwait(false);
         }
         catch (AccountException ex)
         {
