@@ -77,6 +77,10 @@ public sealed class AccountSettingsTests
         { new ServerSettings { SignInFailuresPerAccount = -1 }, "Server:SignInFailuresPerAccount" },
         { new ServerSettings { SignInFailuresPerAddress = -1 }, "Server:SignInFailuresPerAddress" },
         { new ServerSettings { SignInRefusalDelayMs = -1 }, "Server:SignInRefusalDelayMs" },
+        { new ServerSettings { SignInFailureDelaySeconds = double.NaN }, "Server:SignInFailureDelaySeconds" },
+        { new ServerSettings { SignInFailureDelaySeconds = 10, SignInMaxFailureDelaySeconds = 5 }, "Server:SignInMaxFailureDelaySeconds" },
+        { new ServerSettings { SignInFailuresPerDeviceCredential = 0 }, "Server:SignInFailuresPerDeviceCredential" },
+        { new ServerSettings { DeviceCredentialsPerAccount = 0 }, "Server:DeviceCredentialsPerAccount" },
         { new ServerSettings { DemoUser = "de\u200bmo" }, "Server:DemoUser" },
     };
 
