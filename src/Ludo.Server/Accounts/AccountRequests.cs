@@ -86,8 +86,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         try
         {
             // A known device goes ahead of the queue; every other sign-in waits its account's turn.
-            account = await accounts.VerifyAsync(userName, password, passwordWork, accountKey, ahead: knownDevice is not null, cancellationToken)
-                .ConfigureAwait(false);
+            account = await accounts.VerifyAsync(userName, password, passwordWork, ahead: knownDevice is not null, cancellationToken).ConfigureAwait(false);
             checkedPassword = true;
         }
         catch (PasswordWorkBusyException)

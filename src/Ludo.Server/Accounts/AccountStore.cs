@@ -96,17 +96,19 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     /// thread only looks the account up, then awaits the hash.</summary>
     /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was checked.</exception>
     public Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default) =>
-        VerifyAsync(userName, password, pool, PasswordWorkPool.SharedKey, ahead: false, cancellationToken);
+        VerifyAsync(userName, password, pool, ahead: false, cancellationToken);
 
-    /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>, waiting in its turn under
-    /// <paramref name="queueKey"/>, or ahead of all such work when <paramref name="ahead"/>.</summary>
+    /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>: ahead of all other work when
+    /// <paramref name="ahead"/>, otherwise in the account's turn (its id is the key), and names of no account share one
+    /// turn (<see cref="PasswordWorkPool.SharedKey"/>), so that a flood of made-up names counts as one flooded account.
+    /// Which names exist is no secret the queue could give away: registration tells whether a name is taken.</summary>
     /// <exception cref="PasswordWorkBusyException">The pool has no room; nothing was checked.</exception>
-    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, string queueKey, bool ahead,
+    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, bool ahead,
         CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pool);
         var (account, check) = PrepareVerify(userName, password);
-        var work = ahead ? pool.RunAheadAsync(check, cancellationToken) : pool.RunAsync(check, queueKey, cancellationToken);
+        var work = ahead ? pool.RunAheadAsync(check, cancellationToken) : pool.RunAsync(check, account?.Id ?? PasswordWorkPool.SharedKey, cancellationToken);
         return await work.ConfigureAwait(false) ? account : null;
     }
 

@@ -16,7 +16,7 @@ namespace Ludo.Server.Accounts;
 /// </summary>
 public sealed class PasswordWorkPool : IDisposable
 {
-    /// <summary>The key of work that is for no account in particular.</summary>
+    /// <summary>The key of work that is for no account in particular (sign-ins with names of no account among it).</summary>
     public const string SharedKey = "";
 
     private readonly object _gate = new();
