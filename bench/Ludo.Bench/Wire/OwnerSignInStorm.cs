@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Ludo.Server;
 
@@ -153,11 +154,6 @@ internal static class OwnerSignInStorm
     }
 
     private sealed record Owner(BenchSocket Socket, string UserName, string? Device, string? Token);
-
-    private sealed class StrongBox<T>
-    {
-        public T Value = default!;
-    }
 
     private static async Task OwnerLoop(Owner owner, OwnerStats stats, StrongBox<bool> counting, CancellationToken stop)
     {

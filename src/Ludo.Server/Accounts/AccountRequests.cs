@@ -150,18 +150,16 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
     }
 
     /// <summary>Runs a write of the device credentials; a failure there is logged and leaves the sign-in as it is.</summary>
-    private bool TryStore(Action write, Account account, RequestContext context)
+    private void TryStore(Action write, Account account, RequestContext context)
     {
         try
         {
             write();
-            return true;
         }
         catch (Microsoft.Data.Sqlite.SqliteException ex)
         {
             logger.LogWarning(ex, "Sign-in of {UserName} on connection {ConnectionId}: the device credential could not be stored",
                 LogText(account.UserName), context.Session.Id);
-            return false;
         }
     }
 
