@@ -98,6 +98,7 @@ public sealed class PasswordWorkPoolTests
         private readonly ManualResetEventSlim _started = new();
         private readonly ManualResetEventSlim _gate = new();
         private readonly Task<string> _blocker;
+        private readonly List<Task<string>> _added = [];
         public readonly List<string> Order = [];
 
         public HeldPool(int queueLimit)
@@ -122,14 +123,25 @@ public sealed class PasswordWorkPoolTests
                 lock (Order) Order.Add(name);
                 return name;
             }
-            return name.StartsWith('!') ? Pool.RunAheadAsync(Work) : Pool.RunAsync(Work, name[..1]);
+            var task = name.StartsWith('!') ? Pool.RunAheadAsync(Work) : Pool.RunAsync(Work, name[..1]);
+            _added.Add(task);
+            return task;
         }
 
+        /// <summary>Lets the worker go, waits until everything queued has run or been refused, and tells the order it ran in.</summary>
         public async Task<string> ReleaseAsync()
         {
             _gate.Set();
             await _blocker.WaitAsync(Wait);
-            return string.Join(" ", Order);
+            try
+            {
+                await Task.WhenAll(_added).WaitAsync(Wait);
+            }
+            catch (PasswordWorkBusyException)
+            {
+                // Displaced items; the test reads them from their own tasks.
+            }
+            lock (Order) return string.Join(" ", Order);
         }
 
         public void Dispose()
