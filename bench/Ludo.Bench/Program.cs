@@ -16,6 +16,7 @@ namespace Ludo.Bench;
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ludo.Bench -- --deposit [--reps N]
 ///                                                                                    deposits in the window, timed beside a bare page load
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --signin-storm               players' round trips during a sign-in storm
+///   dotnet run -c Release --project bench/Ludo.Bench -- --owner-storm [--before DLL] owners signing in through a flood of wrong passwords
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --idle-memory               server memory per idle connection
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --table-frames              frames at a table while dice and tokens move
 ///   dotnet run -c Release --project bench/Ludo.Bench -- --tables [N]                 N live tables of four bots (25 to N)
@@ -33,6 +34,7 @@ public static class Program
         if (args.Contains("--webview")) return Window.WindowBench.RunPages(args.Where(a => a != "--webview").ToArray());
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
         if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
+        if (args.Contains(Wire.OwnerSignInStorm.Switch)) return Wire.OwnerSignInStorm.Run(args);
         if (args.Contains("--idle-memory")) return Wire.IdleConnectionMemory.Run(args);
         if (args.Contains("--table-frames")) return Engine.TableFrames.Run(args);
         if (args.Contains("--tables")) return args.Contains("--loopback") ? Tables.LoopbackTableLoad.Run(args) : Tables.TableLoad.Run(args);

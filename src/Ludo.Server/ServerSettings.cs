@@ -146,8 +146,23 @@ public sealed record ServerSettings
     /// <summary>Sign-in attempts per address per window (0: no limit).</summary>
     public int SignInAttemptsPerAddress { get; init; } = DefaultSignInAttemptsPerAddress;
 
-    /// <summary>Failed sign-ins per user name after which its sign-ins are refused for the rest of the window (0: no limit).</summary>
+    /// <summary>Failed sign-ins per user name from unknown devices after which each further one must wait a growing delay
+    /// (0: no limit).</summary>
     public int SignInFailuresPerAccount { get; init; } = DefaultSignInFailuresPerAccount;
+
+    /// <summary>Seconds a sign-in from an unknown device waits after the failure that reached the account's failure limit;
+    /// each further failure doubles it, up to <see cref="SignInMaxFailureDelaySeconds"/>.</summary>
+    public double SignInFailureDelaySeconds { get; init; } = DefaultSignInFailureDelaySeconds;
+
+    /// <inheritdoc cref="SignInFailureDelaySeconds"/>
+    public double SignInMaxFailureDelaySeconds { get; init; } = DefaultSignInMaxFailureDelaySeconds;
+
+    /// <summary>Failed sign-ins with one device credential per window after which it no longer counts as a known device
+    /// for the rest of the window.</summary>
+    public int SignInFailuresPerDeviceCredential { get; init; } = DefaultSignInFailuresPerDeviceCredential;
+
+    /// <summary>Device credentials an account keeps; a new one beyond that replaces the one used longest ago.</summary>
+    public int DeviceCredentialsPerAccount { get; init; } = DefaultDeviceCredentialsPerAccount;
 
     /// <summary>Failed sign-ins per address after which its sign-ins are refused for the rest of the window (0: no limit).</summary>
     public int SignInFailuresPerAddress { get; init; } = DefaultSignInFailuresPerAddress;
@@ -255,10 +270,19 @@ public sealed record ServerSettings
     public const int DefaultSignInAttemptsPerAddress = 120;
     public const int DefaultSignInFailuresPerAccount = 5;
     public const int DefaultSignInFailuresPerAddress = 30;
+    public const double DefaultSignInFailureDelaySeconds = 1;
+    public const double DefaultSignInMaxFailureDelaySeconds = 60;
+    public const int DefaultSignInFailuresPerDeviceCredential = 3;
+    public const int DefaultDeviceCredentialsPerAccount = 10;
 
     /// <summary>The sign-in limits as the limiter takes them.</summary>
     public Accounts.SignInLimits SignInLimits() => new(TimeSpan.FromSeconds(SignInWindowSeconds),
-        SignInAttemptsPerAccount, SignInAttemptsPerAddress, SignInFailuresPerAccount, SignInFailuresPerAddress);
+        SignInAttemptsPerAccount, SignInAttemptsPerAddress, SignInFailuresPerAccount, SignInFailuresPerAddress)
+    {
+        FailureDelay = TimeSpan.FromSeconds(SignInFailureDelaySeconds),
+        MaxFailureDelay = TimeSpan.FromSeconds(SignInMaxFailureDelaySeconds),
+        FailuresPerCredential = SignInFailuresPerDeviceCredential,
+    };
 
     /// <summary>Binds the "Server" section of <paramref name="configuration"/> over the defaults; missing and
     /// blank values keep their defaults, a blank data folder or administrator token means "not set", and a
@@ -351,6 +375,14 @@ public sealed record ServerSettings
         if (SignInAttemptsPerAddress < 0) throw Bad(nameof(SignInAttemptsPerAddress), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAccount < 0) throw Bad(nameof(SignInFailuresPerAccount), "must not be negative (0 means no limit)");
         if (SignInFailuresPerAddress < 0) throw Bad(nameof(SignInFailuresPerAddress), "must not be negative (0 means no limit)");
+        if (!(SignInFailureDelaySeconds is >= 0 and <= 86_400))
+            throw Bad(nameof(SignInFailureDelaySeconds), $"must be between 0 and 86400 seconds, not {SignInFailureDelaySeconds}");
+        if (!(SignInMaxFailureDelaySeconds >= SignInFailureDelaySeconds && SignInMaxFailureDelaySeconds <= 86_400))
+            throw Bad(nameof(SignInMaxFailureDelaySeconds), $"must be between {nameof(SignInFailureDelaySeconds)} and 86400 seconds, not {SignInMaxFailureDelaySeconds}");
+        if (SignInFailuresPerDeviceCredential < 1)
+            throw Bad(nameof(SignInFailuresPerDeviceCredential), $"must be at least 1, not {SignInFailuresPerDeviceCredential}");
+        if (DeviceCredentialsPerAccount is < 1 or > 1000)
+            throw Bad(nameof(DeviceCredentialsPerAccount), $"must be between 1 and 1000, not {DeviceCredentialsPerAccount}");
         if (!double.IsFinite(BotFillSeconds) || BotFillSeconds is < 0 or > 3600) throw Bad(nameof(BotFillSeconds), "must be between 0 and 3600 seconds");
         if (BotDelayMinMs < 0 || BotDelayMaxMs < BotDelayMinMs || BotDelayMaxMs > 60_000)
             throw Bad(nameof(BotDelayMaxMs), "must be at least Server:BotDelayMinMs and at most 60000 (and neither negative)");

@@ -227,7 +227,10 @@ public sealed class LoginUI : Node
             ["fid"] = device.UniqueId,
             ["ult"] = nameof(GameSession.login),
         };
-        _hub.SocketHandler_OnSocketEmit("userLogin", _hub.AppendExtraDetail(payload));
+        _hub.AppendExtraDetail(payload);
+        // After the fields above, so that their order stays as it was: the credential this device was given, if any.
+        payload["deviceToken"] = _hub.Prefs.GetString(GS.PrefDeviceToken, "");
+        _hub.SocketHandler_OnSocketEmit("userLogin", payload);
         login_inputFields[1].Text = "";
     }
 

@@ -181,6 +181,9 @@ public partial class GS
         {
             _prefs.SetString(PrefUserName, myProfile.userName);
             _prefs.SetString(PrefPassword, PexUtility.STRING_ParseAndGetValue(data, "password", ""));
+            // The device's credential is kept with the stored sign-in; an answer without one keeps the one there is.
+            string deviceToken = PexUtility.STRING_ParseAndGetValue(data, "deviceToken", "");
+            if (deviceToken != "") _prefs.SetString(PrefDeviceToken, deviceToken);
         }
         myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
         myProfile.bonuschips = PexUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);

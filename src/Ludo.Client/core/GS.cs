@@ -19,7 +19,7 @@ public partial class GS : Node
 {
     /// <summary>Preference keys: the client's whole persistent state.</summary>
     public const string PrefVibrate = "vibrate", PrefSound = "sound", PrefSession = "session",
-        PrefUserName = "_username", PrefPassword = "_password";
+        PrefUserName = "_username", PrefPassword = "_password", PrefDeviceToken = GamePreferences.DeviceTokenKey;
 
     /// <summary>Screen names of the three main screens.</summary>
     public const string LoginScreen = "LoginUI", DashboardScreen = "DashboardUI", TableScreen = "LPlayUI";

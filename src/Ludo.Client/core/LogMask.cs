@@ -14,12 +14,12 @@ public static class LogMask
     public const string Mask = "***";
 
     /// <summary>
-    /// Field names whose values are masked: the two password fields, and the SMS service key that arrives in the
-    /// server's configuration.
+    /// Field names whose values are masked: the two password fields, the device credential of the sign-in, and the SMS
+    /// service key that arrives in the server's configuration.
     /// </summary>
     public static readonly IReadOnlySet<string> MaskedKeys = new HashSet<string>(StringComparer.Ordinal)
     {
-        "password", "newPassword", "authkey",
+        "password", "newPassword", "deviceToken", "authkey",
     };
 
     private static readonly JsonSerializerOptions Indented = new()

@@ -17,10 +17,14 @@ namespace Ludo.Server.Accounts;
 /// and awaited, so the connection's other work and everyone else's go on meanwhile; the
 /// <see cref="SignInLimiter"/> refuses sign-ins over its limits before any password work is done, and
 /// holds such a refusal back for a moment, so that a client hammering the sign-in is slowed down.
-/// Sign-ins are logged with the user name (cut to a safe length), never the password.
+/// A sign-in that carries a valid device credential of the named account ("deviceToken", see
+/// <see cref="DeviceCredentialStore"/>) is one from a known device: its password is checked ahead of the queue, and
+/// only the credential's own limits apply to it, so other people's wrong passwords for the account never shut its
+/// owner out. Every accepted sign-in answers with the device's credential.
+/// Sign-ins are logged with the user name (cut to a safe length), never the password or the credential.
 /// </summary>
 internal sealed class AccountRequests(AccountStore accounts, SignInRegistry signIns, SeatRegistry seats, LobbyService lobby,
-    PasswordWorkPool passwordWork, SignInLimiter limiter, ServerSettings settings, ILogger<AccountRequests> logger)
+    PasswordWorkPool passwordWork, SignInLimiter limiter, DeviceCredentialStore devices, ServerSettings settings, ILogger<AccountRequests> logger)
 {
     public const string LoginEvent = "userLogin";
     public const string LogoutEvent = "appLogout";
@@ -34,7 +38,7 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
     public const string InvalidPasswordMessage = "The password contains characters that cannot be part of a password.";
 
     /// <summary>Fields of "userLogin" that must be text when present (the user name and password must be present).</summary>
-    private static readonly string[] OptionalTextFields = ["gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber"];
+    private static readonly string[] OptionalTextFields = ["gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber", "deviceToken"];
 
     public void Register(RequestRouter router)
     {
@@ -64,7 +68,8 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         }
 
         var address = SignInLimiter.AddressKey(context.Session.RemoteEndPoint);
-        if (limiter.TryBegin(accountKey, address, out var firstRefusal) is { } wait)
+        var knownDevice = KnownDevice(context, data, accountKey, userName);
+        if (knownDevice is null && limiter.TryBegin(accountKey, address, out var firstRefusal) is { } wait)
         {
             logger.Log(firstRefusal ? LogLevel.Information : LogLevel.Debug,
                 "Sign-in of {UserName} on connection {ConnectionId} from {Address} refused: too many attempts, {Seconds} s left",
@@ -77,9 +82,12 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
         }
 
         Account? account;
+        var checkedPassword = false;
         try
         {
-            account = await accounts.VerifyAsync(userName, password, passwordWork, cancellationToken).ConfigureAwait(false);
+            // A known device goes ahead of the queue; every other sign-in waits its account's turn.
+            account = await accounts.VerifyAsync(userName, password, passwordWork, ahead: knownDevice is not null, cancellationToken).ConfigureAwait(false);
+            checkedPassword = true;
         }
         catch (PasswordWorkBusyException)
         {
@@ -88,24 +96,86 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             context.RespondError(BusyMessage);
             return;
         }
+        finally
+        {
+            if (!checkedPassword && knownDevice is null) limiter.Abandon(accountKey);
+        }
         if (account is null)
         {
-            limiter.RecordFailure(accountKey, address);
+            if (knownDevice is not null) limiter.RecordKnownDeviceFailure(knownDevice.Value.Hash);
+            else limiter.RecordFailure(accountKey, address);
             // The connection no longer counts as signed in as anyone: its client shows the sign-in screen now.
             signIns.SignOut(context.Session, SignOutReason.Replaced);
-            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} failed: wrong user name or password",
-                LogText(userName), context.Session.Id);
+            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId} failed: wrong user name or password{Known}",
+                LogText(userName), context.Session.Id, knownDevice is null ? "" : " (known device)");
             context.RespondError(WrongCredentialsMessage);
+            return;
+        }
+        if (knownDevice is { } known)
+        {
+            // The account's failure count is left as it is: it was made by others, on other devices.
+            TryStore(() => devices.MarkUsed(known.Hash), account, context);
+            CompleteSignIn(context, account, password, known.Token);
             return;
         }
         limiter.RecordSuccess(accountKey);
         CompleteSignIn(context, account, password);
     }
 
-    /// <summary>Signs the connection in as <paramref name="account"/> and answers with "userLogin" (profile,
-    /// configuration, the table still held), then sends the lobby: the end of a sign-in and of a registration alike.</summary>
-    internal void CompleteSignIn(RequestContext context, Account account, string password)
+    /// <summary>The device credential the request carries when it is valid for the named account and the request's
+    /// device id and still within its own limits; null otherwise (then the sign-in is one from an unknown device).</summary>
+    private (string Token, string Hash)? KnownDevice(RequestContext context, JsonObject data, string accountKey, string userName)
     {
+        if (data["deviceToken"] is not { } node || !IsText(node, out var token) || !DeviceCredentialStore.LooksLikeToken(token)) return null;
+        var deviceId = data["fid"] is { } fid && IsText(fid, out var text) ? text : "";
+        string? hash;
+        try
+        {
+            hash = devices.Find(token, deviceId, accountKey);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            logger.LogWarning(ex, "Sign-in of {UserName} on connection {ConnectionId}: the device credential could not be looked up",
+                LogText(userName), context.Session.Id);
+            return null;
+        }
+        if (hash is null) return null;
+        if (!limiter.TryBeginKnownDevice(hash))
+        {
+            logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId}: its device credential is over its limits, " +
+                                  "the sign-in counts as one from an unknown device", LogText(userName), context.Session.Id);
+            return null;
+        }
+        return (token, hash);
+    }
+
+    /// <summary>Runs a write of the device credentials; a failure there is logged and leaves the sign-in as it is.</summary>
+    private void TryStore(Action write, Account account, RequestContext context)
+    {
+        try
+        {
+            write();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            logger.LogWarning(ex, "Sign-in of {UserName} on connection {ConnectionId}: the device credential could not be stored",
+                LogText(account.UserName), context.Session.Id);
+        }
+    }
+
+    /// <summary>Signs the connection in as <paramref name="account"/> and answers with "userLogin" (profile,
+    /// configuration, the table still held), then sends the lobby: the end of a sign-in and of a registration alike.
+    /// The answer carries the device's credential: <paramref name="knownDeviceToken"/>, the valid one it signed in with,
+    /// or else a new one for the request's device id ("fid"), which replaces the device's earlier one.</summary>
+    internal void CompleteSignIn(RequestContext context, Account account, string password, string? knownDeviceToken = null)
+    {
+        var deviceToken = knownDeviceToken;
+        if (deviceToken is null)
+        {
+            var deviceId = context.Data["fid"] is { } fid && IsText(fid, out var text) ? text : "";
+            TryStore(() => deviceToken = devices.Issue(account.Id, deviceId), account, context);
+        }
+
         var displaced = signIns.SignIn(context.Session, new SignedInUser(account.Id, account.UserId, account.UserName));
         if (displaced is not null)
         {
@@ -113,8 +183,8 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             logger.LogInformation("Sign-in of {UserName} on connection {ConnectionId}: signed out its older connection {Older}",
                 LogText(account.UserName), context.Session.Id, displaced.Id);
         }
-        logger.LogInformation("Sign-in of {UserName} ({UserId}) on connection {ConnectionId} succeeded",
-            LogText(account.UserName), account.UserId, context.Session.Id);
+        logger.LogInformation("Sign-in of {UserName} ({UserId}) on connection {ConnectionId} succeeded{Known}",
+            LogText(account.UserName), account.UserId, context.Session.Id, knownDeviceToken is null ? "" : " (known device)");
 
         var answer = new JsonObject
         {
@@ -133,6 +203,8 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             // Echoed so that the client can store it for its automatic sign-in; it is never kept here.
             ["password"] = password,
         };
+        // Kept by the game with its stored sign-in and sent back with every sign-in; here only its hash is kept.
+        if (deviceToken is not null) answer["deviceToken"] = deviceToken;
         if (seats.TryGetTable(account.Id, out var tableId)) answer["tbid"] = tableId;
         context.Session.SendResponse(ResponseEnvelope.Ok(LoginEvent, answer));
         lobby.SendLobby(context.Session, account);

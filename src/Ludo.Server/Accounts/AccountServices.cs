@@ -25,6 +25,8 @@ internal static class AccountServices
         services.AddSingleton(sp => new SignInLimiter(settings.SignInLimits(),
             settings.SignInClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton(sp => new DeviceCredentialStore(sp.GetRequiredService<LudoDatabase>(),
+            settings.SignInClock ?? sp.GetService<TimeProvider>() ?? TimeProvider.System, settings.DeviceCredentialsPerAccount));
         services.AddSingleton<ServerStateStore>();
         services.AddSingleton<LobbyStore>();
         services.AddSingleton<SignInRegistry>();

@@ -82,7 +82,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     {
         ArgumentNullException.ThrowIfNull(pool);
         if (AccountRules.CheckPassword(password) is { } problem) throw new AccountException("The password " + problem + ".");
-        var hash = await pool.RunAsync(() => hasher.Hash(password), cancellationToken).ConfigureAwait(false);
+        var hash = await pool.RunAsync(() => hasher.Hash(password), id, cancellationToken).ConfigureAwait(false);
         using var connection = database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE users SET password_hash = $hash WHERE id = $id";
@@ -102,11 +102,21 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
     /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>: the caller's
     /// thread only looks the account up, then awaits the hash.</summary>
     /// <exception cref="PasswordWorkBusyException">The pool's queue is full; nothing was checked.</exception>
-    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default)
+    public Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, CancellationToken cancellationToken = default) =>
+        VerifyAsync(userName, password, pool, ahead: false, cancellationToken);
+
+    /// <summary><see cref="Verify"/> with the password work done on <paramref name="pool"/>: ahead of all other work when
+    /// <paramref name="ahead"/>, otherwise in the account's turn (its id is the key), and names of no account share one
+    /// turn (<see cref="PasswordWorkPool.SharedKey"/>), so that a flood of made-up names counts as one flooded account.
+    /// Which names exist is no secret the queue could give away: registration tells whether a name is taken.</summary>
+    /// <exception cref="PasswordWorkBusyException">The pool has no room; nothing was checked.</exception>
+    public async Task<Account?> VerifyAsync(string userName, string password, PasswordWorkPool pool, bool ahead,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pool);
         var (account, check) = PrepareVerify(userName, password);
-        return await pool.RunAsync(check, cancellationToken).ConfigureAwait(false) ? account : null;
+        var work = ahead ? pool.RunAheadAsync(check, cancellationToken) : pool.RunAsync(check, account?.Id ?? PasswordWorkPool.SharedKey, cancellationToken);
+        return await work.ConfigureAwait(false) ? account : null;
     }
 
     /// <summary>Looks the account up and returns the password work still to do: true only for the right
@@ -161,7 +171,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
         if (stored is null) return PasswordChange.NoAccount;
         var newHash = await pool.RunAsync(() =>
             currentPassword.Length <= AccountRules.MaxPasswordLength && PasswordHasher.Verify(currentPassword, stored) ? hasher.Hash(newPassword) : null,
-            cancellationToken).ConfigureAwait(false);
+            id, cancellationToken).ConfigureAwait(false);
         if (newHash is null) return PasswordChange.WrongPassword;
         using (var connection = database.OpenConnection())
         using (var command = connection.CreateCommand())

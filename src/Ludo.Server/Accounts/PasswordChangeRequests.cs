@@ -64,6 +64,7 @@ internal sealed class PasswordChangeRequests(AccountStore accounts, SignInRegist
         }
         catch (PasswordWorkBusyException)
         {
+            limiter.Abandon(key);
             context.RespondError(AccountRequests.BusyMessage);
             return;
         }

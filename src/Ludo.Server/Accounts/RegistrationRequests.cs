@@ -60,7 +60,9 @@ internal sealed class RegistrationRequests(AccountStore accounts, AccountRequest
         try
         {
             // The hash is the expensive part: it runs on the password pool like every other password work.
-            account = await passwordWork.RunAsync(() => accounts.Create(details), cancellationToken).ConfigureAwait(false);
+            // The account has no id yet: its work takes a turn of its own under the new name.
+            account = await passwordWork.RunAsync(() => accounts.Create(details), "new:" + AccountRules.NameKey(details.UserName),
+                cancellationToken).ConfigureAwait(false);
         }
         catch (AccountException ex)
         {

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace Ludo.Server.Logging;
 
 /// <summary>
-/// Makes payloads safe to log: the values of "password", "newPassword" and "bankAcNum" (a bank account
-/// number) are replaced by a mask at any depth (inside nested objects and arrays). The input is never changed; a masked copy is
+/// Makes payloads safe to log: the values of "password", "newPassword", "bankAcNum" (a bank account
+/// number) and "deviceToken" (a device's sign-in credential) are replaced by a mask at any depth (inside nested objects and arrays). The input is never changed; a masked copy is
 /// returned. Nothing else is altered.
 /// </summary>
 public static class LogMasking
@@ -12,7 +12,7 @@ public static class LogMasking
     /// <summary>The text that stands in for a masked value.</summary>
     public const string Mask = "***";
 
-    private static readonly HashSet<string> MaskedFields = new(StringComparer.Ordinal) { "password", "newPassword", "bankAcNum" };
+    private static readonly HashSet<string> MaskedFields = new(StringComparer.Ordinal) { "password", "newPassword", "bankAcNum", "deviceToken" };
 
     /// <summary>Returns a deep copy of <paramref name="node"/> with the password fields masked.</summary>
     public static JsonNode? Masked(JsonNode? node)

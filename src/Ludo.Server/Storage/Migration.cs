@@ -155,6 +155,20 @@ internal static class Migrations
             "CREATE INDEX payouts_pending ON payouts (state, created_at)",
         ]),
         InternationalMobileNumbers,
+        new(5, "device credentials: the devices an account signed in on, each known by a secret kept here only as its hash",
+        [
+            // token_hash is the SHA-256 of the secret the device was given; one credential per account and device.
+            """
+            CREATE TABLE device_credentials (
+                token_hash TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL,
+                device_id TEXT NOT NULL,
+                created_at TEXT NOT NULL,
+                last_used_at TEXT NOT NULL,
+                UNIQUE (account_id, device_id)
+            )
+            """,
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

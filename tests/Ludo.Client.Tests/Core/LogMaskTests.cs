@@ -12,6 +12,8 @@ public class LogMaskTests
                 """{"password":"***","newPassword":"***","passwords":"x","Password":"y"}""")]
     [InlineData("""[{"a":[{"newPassword":{"deep":1}}]},"password"]""",
                 """[{"a":[{"newPassword":"***"}]},"password"]""")]
+    [InlineData("""{"en":"userLogin","data":{"password":"p","deviceToken":"T","userName":"a"}}""",
+                """{"en":"userLogin","data":{"password":"***","deviceToken":"***","userName":"a"}}""")]
     [InlineData("""{"data":{"config":{"authkey":"K","min_deposit":100}}}""",
                 """{"data":{"config":{"authkey":"***","min_deposit":100}}}""")]
     [InlineData("""{"msg":"₹ <b> & 'x'","n":1.50,"t":true,"z":null}""",

@@ -232,17 +232,37 @@ public sealed class AccountRouterTests
     }
 
     [Theory]
+    [InlineData("login", ",\"deviceToken\":\"NEW\"", null, "NEW")]     // a first credential
+    [InlineData("login", ",\"deviceToken\":\"NEW\"", "OLD", "NEW")]    // a new one replaces the old
+    [InlineData("login", "", "OLD", "OLD")]                           // an answer without one keeps what there is
+    [InlineData("login", ",\"deviceToken\":\"\"", "OLD", "OLD")]
+    [InlineData("none", ",\"deviceToken\":\"NEW\"", null, null)]       // kept only with a stored sign-in
+    public void The_device_credential_is_kept_with_the_stored_sign_in(string ult, string field, string? before, string? after)
+    {
+        var f = new HubFixture(preparePlatform: p => { if (before is not null) p.Credentials.Set(GS.PrefDeviceToken, before); });
+        f.Respond(Env("{\"en\":\"userLogin\",\"data\":{\"userName\":\"asha\",\"password\":\"pw\",\"ult\":\"" + ult + "\"" + field + "}}"));
+        Assert.Equal(after, f.Platform.Credentials.Get(GS.PrefDeviceToken));
+        Assert.DoesNotContain(GS.PrefDeviceToken, f.Prefs.Values.Keys);
+    }
+
+    [Theory]
     [InlineData("multiLogin", "You login in another device!")]
     [InlineData("appLogout", "Logout Successfully!")]
     public void Session_end_empties_the_store_toasts_and_opens_sign_in(string en, string toast)
     {
-        var f = new HubFixture(preparePlatform: p => { p.Preferences.SetString(GS.PrefSession, "login"); p.Credentials.Set(GS.PrefPassword, "x"); });
+        var f = new HubFixture(preparePlatform: p =>
+        {
+            p.Preferences.SetString(GS.PrefSession, "login");
+            p.Credentials.Set(GS.PrefPassword, "x");
+            p.Credentials.Set(GS.PrefDeviceToken, "T");
+        });
         f.Respond(Env("""{"en":"userLogin","data":{"userName":"a","password":"x"}}"""));
         f.Host.RunFor(0.5);
         f.Respond(Env("{\"en\":\"" + en + "\",\"data\":{}}"));
         f.Host.RunFor(0.6);
         Assert.Empty(f.Prefs.Values);
         Assert.Null(f.Platform.Credentials.Get(GS.PrefPassword));
+        Assert.Null(f.Platform.Credentials.Get(GS.PrefDeviceToken));
         Assert.Equal(toast, ToastHelper.Inst!.Current);
         Assert.True(f.Game.Login!.IsShown);
         Assert.False(f.Game.Dashboard!.IsShown);

@@ -44,8 +44,9 @@ public sealed class LoginUITests
         login.OnLoginClick("login");
         var sent = Assert.Single(Logins(f));
         var data = sent["data"]!.AsObject();
-        Assert.Equal(new[] { "ue", "userName", "password", "gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber" },
+        Assert.Equal(new[] { "ue", "userName", "password", "gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber", "deviceToken" },
             data.Select(p => p.Key).ToArray());
+        Assert.Equal("", data["deviceToken"]!.GetValue<string>()); // no credential stored yet
         Assert.Equal(("EN", "   ", "pw 1", "login", "android"),
             (data["ue"]!.GetValue<string>(), data["userName"]!.GetValue<string>(), data["password"]!.GetValue<string>(),
              data["ult"]!.GetValue<string>(), data["det"]!.GetValue<string>()));

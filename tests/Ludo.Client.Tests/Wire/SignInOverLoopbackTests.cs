@@ -68,6 +68,47 @@ public sealed class SignInOverLoopbackTests
     }
 
     [Fact]
+    public async Task The_device_credential_is_kept_as_a_secret_sent_back_by_the_form_and_the_automatic_sign_in_and_never_logged()
+    {
+        var sent = new ConcurrentQueue<JsonObject>();
+        var lines = new ConcurrentQueue<string>();
+        void Capture(string line) => lines.Enqueue(line);
+        GameLog.LineWritten += Capture;
+        try
+        {
+            await using var live = await LiveGame.StartAsync(
+                prepareServer: s => s.RequestReceived += (_, e) => { if (e.EventName == "userLogin") sent.Enqueue(e.Data); },
+                configure: c => c.DebugLog = true);
+            await SignInByHand(live, "demo", "demo1234");
+            Assert.True(await live.PumpUntil(() => live.Game.Dashboard!.IsShown), "no dashboard");
+            var token = live.Platform.Credentials.Get(GS.PrefDeviceToken);
+            Assert.Matches("^[A-Za-z0-9_-]{43}$", token);
+            Assert.DoesNotContain(GS.PrefDeviceToken, ((MemoryPreferences)live.Platform.Preferences).Values.Keys);
+
+            // As the reconnect does, then by hand again: both send the credential after the fields they always sent.
+            live.Game.Login!.AutoLogin();
+            Assert.True(await live.PumpUntil(() => sent.Count == 2 && live.Hub.SignInAnswers == 2), "no automatic sign-in");
+            // The form again, as after an automatic sign-in the server refused.
+            GS.OpenScreenUI(GS.LoginScreen);
+            await SignInByHand(live, "demo", "demo1234");
+            Assert.True(await live.PumpUntil(() => sent.Count == 3 && live.Hub.SignInAnswers == 3), "no second sign-in by hand");
+
+            var requests = sent.ToArray();
+            Assert.All(requests, r => Assert.Equal(
+                ["ue", "userName", "password", "gameVersion", "fid", "ult", "det", "DeviceId", "SerialNumber", "deviceToken"], r.Select(p => p.Key)));
+            Assert.Equal(["", token, token], requests.Select(r => (string?)r["deviceToken"]));
+            // The server knew the device: it kept its credential rather than giving it a new one.
+            Assert.Equal(token, live.Platform.Credentials.Get(GS.PrefDeviceToken));
+            Assert.Contains(lines, l => l.Contains("deviceToken"));
+            Assert.DoesNotContain(lines, l => l.Contains(token!));
+        }
+        finally
+        {
+            GameLog.LineWritten -= Capture;
+        }
+    }
+
+    [Fact]
     public async Task Signing_in_elsewhere_sends_this_window_back_to_sign_in_with_the_notice()
     {
         await using var live = await LiveGame.StartAsync();
@@ -120,7 +161,8 @@ public sealed class SignInOverLoopbackTests
             if (v is int i) into.Preferences.SetInt(k, i);
             else into.Preferences.SetString(k, (string)v);
         }
-        if (secrets.Get(GS.PrefPassword) is { } pw) into.Credentials.Set(GS.PrefPassword, pw);
+        foreach (var key in new[] { GS.PrefPassword, GS.PrefDeviceToken })
+            if (secrets.Get(key) is { } secret) into.Credentials.Set(key, secret);
     }
 
     private static void CopyBack(PlatformServices from, MemoryPreferences prefs, MemoryCredentialStore secrets)
@@ -130,6 +172,7 @@ public sealed class SignInOverLoopbackTests
             if (v is int i) prefs.SetInt(k, i);
             else prefs.SetString(k, (string)v);
         }
-        if (from.Credentials.Get(GS.PrefPassword) is { } pw) secrets.Set(GS.PrefPassword, pw);
+        foreach (var key in new[] { GS.PrefPassword, GS.PrefDeviceToken })
+            if (from.Credentials.Get(key) is { } secret) secrets.Set(key, secret);
     }
 }

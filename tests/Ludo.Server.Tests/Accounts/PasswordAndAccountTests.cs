@@ -178,6 +178,29 @@ public sealed class PasswordAndAccountTests : IDisposable
         Assert.Null(await _accounts.VerifyAsync(new string('x', 5000), new string('x', 100_000), pool));
     }
 
+    [Fact]
+    public async Task Names_of_no_account_share_one_turn_in_the_password_queue_so_a_flood_of_them_makes_room_for_an_account()
+    {
+        using var pool = new PasswordWorkPool(1, 3);
+        var account = _accounts.Create(new NewAccount("Deepa", "secret-1"));
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var blocker = pool.RunAsync(() =>
+        {
+            started.Set();
+            return gate.Wait(TimeSpan.FromSeconds(5));
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
+        var ghosts = Enumerable.Range(1, 3).Select(i => _accounts.VerifyAsync("ghost" + i, "guess", pool)).ToArray();
+
+        var owner = _accounts.VerifyAsync("Deepa", "secret-1", pool); // the queue is full: the made-up names give up a place
+        gate.Set();
+        Assert.Equal(account.Id, (await owner.WaitAsync(TimeSpan.FromSeconds(5)))?.Id);
+        await Assert.ThrowsAsync<PasswordWorkBusyException>(() => ghosts[2]);
+        Assert.Null(await ghosts[0]);
+        Assert.True(await blocker);
+    }
+
     [Theory]
     [InlineData("x' OR '1'='1")]
     [InlineData("demo'--")]

@@ -90,4 +90,117 @@ public sealed class PasswordWorkPoolTests
         pool.Dispose();
         Assert.Throws<ObjectDisposedException>(() => { _ = pool.RunAsync(() => 1); });
     }
+
+    /// <summary>A one-worker pool whose worker is held until <see cref="Release"/>, so that everything queued meanwhile
+    /// waits and the order in which it then runs can be read.</summary>
+    private sealed class HeldPool : IDisposable
+    {
+        private readonly ManualResetEventSlim _started = new();
+        private readonly ManualResetEventSlim _gate = new();
+        private readonly Task<string> _blocker;
+        private readonly List<Task<string>> _added = [];
+        public readonly List<string> Order = [];
+
+        public HeldPool(int queueLimit)
+        {
+            Pool = new PasswordWorkPool(1, queueLimit);
+            _blocker = Pool.RunAsync(() =>
+            {
+                _started.Set();
+                _gate.Wait(Wait);
+                return "";
+            });
+            Assert.True(_started.Wait(Wait));
+        }
+
+        public PasswordWorkPool Pool { get; }
+
+        /// <summary>Queues one item: a key ("A") waits in its turn, "!" goes ahead; the item records its name when it runs.</summary>
+        public Task<string> Add(string name)
+        {
+            string Work()
+            {
+                lock (Order) Order.Add(name);
+                return name;
+            }
+            var task = name.StartsWith('!') ? Pool.RunAheadAsync(Work) : Pool.RunAsync(Work, name[..1]);
+            _added.Add(task);
+            return task;
+        }
+
+        /// <summary>Lets the worker go, waits until everything queued has run or been refused, and tells the order it ran in.</summary>
+        public async Task<string> ReleaseAsync()
+        {
+            _gate.Set();
+            await _blocker.WaitAsync(Wait);
+            try
+            {
+                await Task.WhenAll(_added).WaitAsync(Wait);
+            }
+            catch (PasswordWorkBusyException)
+            {
+                // Displaced items; the test reads them from their own tasks.
+            }
+            lock (Order) return string.Join(" ", Order);
+        }
+
+        public void Dispose()
+        {
+            _gate.Set();
+            Pool.Dispose();
+            _started.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("A1 A2 A3 B1 C1", "A1 B1 C1 A2 A3")]                 // a flooded account waits its turn like everyone
+    [InlineData("A1 B1 A2 B2 A3 C1", "A1 B1 C1 A2 B2 A3")]          // a key that arrives later joins the round
+    [InlineData("A1 A2 !1 B1 !2", "!1 !2 A1 B1 A2")]                // known devices go first, in their own order
+    [InlineData("A1", "A1")]
+    public async Task Waiting_work_runs_one_item_per_account_in_turn_and_known_devices_first(string queued, string ran)
+    {
+        using var held = new HeldPool(queueLimit: 16);
+        var tasks = queued.Split(' ').Select(held.Add).ToArray();
+        Assert.Equal(ran, await held.ReleaseAsync());
+        await Task.WhenAll(tasks).WaitAsync(Wait);
+    }
+
+    [Theory]
+    [InlineData("A1 A2 A3 A4 B1", "A4", "A1 B1 A2 A3")]             // the flood gives up its newest place to a newcomer
+    [InlineData("A1 B1 C1 D1 E1", "E1", "A1 B1 C1 D1")]             // equal shares keep their places: the newcomer is told busy
+    [InlineData("A1 A2 B1 B2 C1", "A2", "A1 B1 C1 B2")]             // a third account gets a place from one of two equal floods
+    [InlineData("A1 A2 A3 B1 A4", "A4", "A1 B1 A2 A3")]             // the flood cannot displace itself
+    [InlineData("A1 A2 A3 B1 B2", "A3", "A1 B1 A2 B2")]             // until the shares differ by one at most
+    [InlineData("A1 A2 A3 A4 !1 !2", "", "!1 !2 A1 A2 A3 A4")]      // the lane ahead has room of its own
+    public async Task A_full_queue_shares_its_room_by_account(string queued, string refused, string ran)
+    {
+        using var held = new HeldPool(queueLimit: 4);
+        var tasks = new Dictionary<string, Task<string>>();
+        var refusedAtOnce = new List<string>();
+        foreach (var name in queued.Split(' '))
+        {
+            try
+            {
+                tasks[name] = held.Add(name);
+            }
+            catch (PasswordWorkBusyException)
+            {
+                refusedAtOnce.Add(name);
+            }
+        }
+        Assert.Equal(ran, await held.ReleaseAsync());
+        var displaced = new List<string>();
+        foreach (var (name, task) in tasks)
+        {
+            try
+            {
+                await task.WaitAsync(Wait);
+            }
+            catch (PasswordWorkBusyException)
+            {
+                displaced.Add(name);
+            }
+        }
+        Assert.Equal(refused, string.Join(" ", refusedAtOnce.Concat(displaced)));
+    }
 }

@@ -37,21 +37,105 @@ public sealed class SignInLimiterTests
         Assert.Null(limiter.TryBegin("C", null)); // an unknown address counts for the account only
     }
 
-    [Fact]
-    public void After_the_failure_limit_even_the_right_password_waits_until_the_window_passes()
-    {
-        var limiter = Limiter(failuresPerAccount: 2);
-        Assert.Null(limiter.TryBegin("ASHA", "10.0.0.1"));
-        limiter.RecordFailure("ASHA", "10.0.0.1");
-        _clock.Advance(TimeSpan.FromSeconds(30));
-        Assert.Null(limiter.TryBegin("ASHA", "10.0.0.2"));
-        limiter.RecordFailure("ASHA", "10.0.0.2");
+    private SignInLimiter DelayLimiter(int failuresPerAccount = 3, int failuresPerAddress = 0) =>
+        new(new SignInLimits(Window, 0, 0, failuresPerAccount, failuresPerAddress)
+        {
+            FailureDelay = TimeSpan.FromSeconds(1), MaxFailureDelay = TimeSpan.FromSeconds(10), FailuresPerCredential = 2,
+        }, _clock);
 
-        Assert.Equal(TimeSpan.FromSeconds(30), limiter.TryBegin("ASHA", "10.0.0.3"));
-        _clock.Advance(TimeSpan.FromSeconds(29));
-        Assert.NotNull(limiter.TryBegin("ASHA", "10.0.0.3"));
+    /// <summary>Fails <paramref name="count"/> attempts on the account, each as soon as it may go.</summary>
+    private void Fail(SignInLimiter limiter, string account, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (limiter.TryBegin(account, "10.0.0." + i) is { } wait)
+            {
+                _clock.Advance(wait);
+                Assert.Null(limiter.TryBegin(account, "10.0.0." + i));
+            }
+            limiter.RecordFailure(account, "10.0.0." + i);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 0)]   // below the limit: no wait at all
+    [InlineData(3, 1)]   // at the limit: the first step
+    [InlineData(4, 2)]
+    [InlineData(5, 4)]
+    [InlineData(6, 8)]
+    [InlineData(7, 10)]  // doubled past the cap: the cap
+    [InlineData(70, 10)] // far past it: still the cap, no overflow
+    public void Past_the_failure_limit_each_attempt_waits_a_doubling_time_after_the_last_failure(int failures, int seconds)
+    {
+        var limiter = DelayLimiter();
+        Fail(limiter, "ASHA", failures);
+        var wait = TimeSpan.FromSeconds(seconds);
+        Assert.Equal(seconds == 0 ? null : wait, limiter.TryBegin("ASHA", "10.0.1.1"));
+        if (seconds == 0) return;
+        _clock.Advance(wait - TimeSpan.FromTicks(1));
+        Assert.Equal(TimeSpan.FromTicks(1), limiter.TryBegin("ASHA", "10.0.1.1"));
+        _clock.Advance(TimeSpan.FromTicks(1));
+        Assert.Null(limiter.TryBegin("ASHA", "10.0.1.1"));
+        Assert.Null(limiter.TryBegin("RAVI", "10.0.1.1")); // another account never waited
+    }
+
+    [Fact]
+    public void Past_the_limit_one_attempt_at_a_time_goes_and_its_end_decides_the_next_wait()
+    {
+        var limiter = DelayLimiter();
+        Fail(limiter, "ASHA", 3);
         _clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Null(limiter.TryBegin("ASHA", "10.0.0.3"));
+        Assert.Null(limiter.TryBegin("ASHA", "10.0.1.1"));
+        // While it is being checked, a flood of others waits (as long as the failure it may become would make them).
+        Assert.Equal(TimeSpan.FromSeconds(2), limiter.TryBegin("ASHA", "10.0.1.2"));
+        limiter.Abandon("ASHA"); // it never reached the password check: the place is free again, nothing counted
+        Assert.Null(limiter.TryBegin("ASHA", "10.0.1.2"));
+        limiter.RecordFailure("ASHA", "10.0.1.2");
+        Assert.Equal(TimeSpan.FromSeconds(2), limiter.TryBegin("ASHA", "10.0.1.3"));
+
+        // An attempt whose end is never told holds the place for a bounded time only.
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Null(limiter.TryBegin("ASHA", "10.0.1.3"));
+        _clock.Advance(SignInLimiter.MaxHold - TimeSpan.FromTicks(1));
+        Assert.NotNull(limiter.TryBegin("ASHA", "10.0.1.4"));
+        _clock.Advance(TimeSpan.FromTicks(1));
+        Assert.Null(limiter.TryBegin("ASHA", "10.0.1.4"));
+    }
+
+    [Fact]
+    public void The_failures_are_forgotten_a_quiet_window_after_the_wait_or_at_once_after_a_success()
+    {
+        var limiter = DelayLimiter();
+        Fail(limiter, "ASHA", 4); // a wait of 2 s after the last failure
+        _clock.Advance(TimeSpan.FromSeconds(2) + Window - TimeSpan.FromTicks(1));
+        limiter.RecordFailure("ASHA", null); // still remembered: this is the fifth, 4 s
+        Assert.Equal(TimeSpan.FromSeconds(4), limiter.TryBegin("ASHA", null));
+        _clock.Advance(TimeSpan.FromSeconds(4) + Window);
+        limiter.RecordFailure("ASHA", null); // forgotten: this is the first again
+        Assert.Null(limiter.TryBegin("ASHA", null));
+
+        Fail(limiter, "RAVI", 5);
+        limiter.RecordSuccess("RAVI");
+        Assert.Null(limiter.TryBegin("RAVI", null));
+    }
+
+    [Fact]
+    public void A_known_device_is_counted_by_its_credential_never_by_the_account_or_the_address()
+    {
+        var limiter = DelayLimiter(failuresPerAddress: 1);
+        Fail(limiter, "ASHA", 10); // the account at the cap, every address used failed
+        Assert.NotNull(limiter.TryBegin("ASHA", "10.0.0.1"));
+        Assert.True(limiter.TryBeginKnownDevice("credential-1"));
+
+        // Its own small limit: two failures and it counts as an unknown device until the window passes.
+        limiter.RecordKnownDeviceFailure("credential-1");
+        Assert.True(limiter.TryBeginKnownDevice("credential-1"));
+        limiter.RecordKnownDeviceFailure("credential-1");
+        Assert.False(limiter.TryBeginKnownDevice("credential-1"));
+        Assert.True(limiter.TryBeginKnownDevice("credential-2")); // another device of the account is not touched
+        Assert.NotNull(limiter.TryBegin("ASHA", "10.0.0.1"));     // nor did they add to the account's wait
+        _clock.Advance(Window);
+        Assert.True(limiter.TryBeginKnownDevice("credential-1"));
     }
 
     [Fact]

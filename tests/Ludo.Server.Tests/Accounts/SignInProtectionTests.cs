@@ -58,8 +58,11 @@ public sealed class SignInProtectionTests
     public async Task After_too_many_failures_a_sign_in_is_refused_as_a_normal_answer_and_the_connection_carries_on()
     {
         var log = new CapturingLoggerProvider();
-        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { SignInFailuresPerAccount = 2, SignInRefusalDelayMs = 0 },
-            b => b.AddProvider(log));
+        // The clock stands still: the wait after the failures never runs out during the test.
+        await using var host = await AccountServer.StartAsync(AccountServer.Settings() with
+        {
+            SignInFailuresPerAccount = 2, SignInRefusalDelayMs = 0, SignInClock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(),
+        }, b => b.AddProvider(log));
         var (account, password) = host.NewUser();
         await using var client = await RawSocketClient.JoinAsync(host);
         for (var i = 0; i < 2; i++)

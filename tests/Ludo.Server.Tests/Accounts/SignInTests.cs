@@ -26,7 +26,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         var demo = Host.Accounts.FindByUserName("demo")!;
         var data = login["data"]!.AsObject();
         Assert.Null(login["status"]);
-        Assert.Equal(["_id", "userId", "userName", "firstName", "lastName", "pp", "country", "chips", "bonusChips", "isGameReg", "config", "ult", "password"],
+        Assert.Equal(["_id", "userId", "userName", "firstName", "lastName", "pp", "country", "chips", "bonusChips", "isGameReg", "config", "ult", "password", "deviceToken"],
             data.Select(p => p.Key));
         Assert.Matches("^[0-9a-f]{24}$", (string?)data["_id"]);
         Assert.Equal(demo.Id, (string?)data["_id"]);
@@ -39,6 +39,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         Assert.Equal(1, (int)data["isGameReg"]!);
         Assert.Equal("login", (string?)data["ult"]);
         Assert.Equal("demo1234", (string?)data["password"]);
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", (string?)data["deviceToken"]); // 256 random bits
 
         var config = data["config"]!.AsObject();
         Assert.Equal(["av", "iv", "min_deposit", "max_deposit", "min_withdraw", "max_withdraw", "privateBet", "isPaytm", "kyc"], config.Select(p => p.Key));

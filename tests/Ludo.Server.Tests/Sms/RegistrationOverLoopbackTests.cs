@@ -108,6 +108,9 @@ public sealed class RegistrationOverLoopbackTests(RegistrationServerFixture fixt
         Assert.Equal([ChipLedger.OpeningBalanceType],
             Host.Services.GetRequiredService<ChipLedger>().History(account.Id, 10).Select(r => r.Type));
         Assert.NotNull(Host.Accounts.Verify(name, "secret-pw-1"));
+        // The sign-in that ends a registration gives the device its credential like any other.
+        Assert.NotNull(Host.Services.GetRequiredService<DeviceCredentialStore>()
+            .Find((string)login["data"]!["deviceToken"]!, "device-1", AccountRules.NameKey(name)!));
     }
 
     [Fact]
