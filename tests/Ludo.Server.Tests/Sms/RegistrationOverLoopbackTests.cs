@@ -93,10 +93,11 @@ public sealed class RegistrationOverLoopbackTests(RegistrationServerFixture fixt
         var mobile = NewMobile();
         await using var client = await RawSocketClient.JoinAsync(Host);
 
-        var valid = await client.RequestAsync("validateRegister", RegisterData(name, mobile));
+        var details = RegisterData(name, mobile);
+        var valid = await client.RequestAsync("validateRegister", (JsonObject)details.DeepClone());
         Assert.Null(valid["status"]);
         await ProveNumberAsync(http, mobile);
-        await client.SendRequestAsync("userRegister", RegisterData(name, mobile));
+        await client.SendRequestAsync("userRegister", (JsonObject)details.DeepClone());
         var login = await client.NextResAsync("userLogin");
 
         Assert.Null(login["status"]);
@@ -110,7 +111,7 @@ public sealed class RegistrationOverLoopbackTests(RegistrationServerFixture fixt
         Assert.NotNull(Host.Accounts.Verify(name, "secret-pw-1"));
         // The sign-in that ends a registration gives the device its credential like any other.
         Assert.NotNull(Host.Services.GetRequiredService<DeviceCredentialStore>()
-            .Find((string)login["data"]!["deviceToken"]!, "device-1", AccountRules.NameKey(name)!));
+            .Find((string)login["data"]!["deviceToken"]!, (string)details["fid"]!, AccountRules.NameKey(name)!));
     }
 
     [Fact]
