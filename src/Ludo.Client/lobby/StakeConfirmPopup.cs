@@ -101,8 +101,19 @@ public sealed class StakeConfirmPopup : Node, IInputLayer
             return null;
         }
         // One question at a time: a second PLAY while one is open asks nothing more.
-        if (Inst is { IsDestroyed: false, _closing: false } open) return open;
+        if (OpenOn(parent) is { } open) return open;
         return parent.Add(new StakeConfirmPopup(title, terms, hub?.myProfile.bonuschips ?? 0, questions, play));
+    }
+
+    /// <summary>The question open (not closing) on <paramref name="parent"/> or under it, if any.</summary>
+    public static StakeConfirmPopup? OpenOn(Node parent)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child is StakeConfirmPopup { IsDestroyed: false, _closing: false } popup) return popup;
+            if (OpenOn(child) is { } found) return found;
+        }
+        return null;
     }
 
     public bool IsClosing => _closing;

@@ -162,7 +162,7 @@ public sealed class PrivateTableEntryTests
 
         Press(f, "Enter");
         f.RunFor(0.4);
-        Assert.NotNull(StakeConfirmPopup.Inst);
+        Assert.NotNull(StakeConfirmPopup.OpenOn(selection));
         Press(f, "Enter");
         f.RunFor(0.4);
         Press(f, "Enter");

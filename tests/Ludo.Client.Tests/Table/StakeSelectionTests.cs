@@ -21,7 +21,7 @@ public sealed class StakeSelectionTests
     private static void Confirm(TableFixture f)
     {
         f.Hub.Host.Step();
-        Assert.IsType<StakeConfirmPopup>(StakeConfirmPopup.Inst).onUIClick("play");
+        Assert.IsType<StakeConfirmPopup>(StakeConfirmPopup.OpenOn(f.Hub.Game.Dashboard!)).onUIClick("play");
         f.Hub.Host.Step();
     }
 

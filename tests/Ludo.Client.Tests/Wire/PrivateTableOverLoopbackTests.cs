@@ -64,7 +64,7 @@ public sealed class PrivateTableOverLoopbackTests
             }
         }
         // The right code is first answered with the table's terms, and the stake question asked.
-        Assert.True(await duel.PumpUntil(In(asha, () => StakeConfirmPopup.Inst is { IsClosing: false })), "the stake question was not asked");
+        Assert.True(await duel.PumpUntil(In(asha, () => StakeConfirmPopup.OpenOn(asha.Live.Game.Dashboard!) != null)), "the stake question was not asked");
         On(asha, () => asha.Live.Host.Runtime.Input.KeyPress(Ludo.Engine.Input.Key.Enter));
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Table.gamePlayers.Count == 2)), "the friend was not seated by the code");
     };
