@@ -60,12 +60,13 @@ public sealed class StakeConfirmPopup : Node, IInputLayer
 
         float tickY = top + 112 + Lines.Count * 52 + 8;
         // The whole line is the tick: its box and its caption both switch it.
-        dontAskToggle = Obj.Add(new Toggle("dontAsk") { Position = new Vector2(0, tickY), Size = new Vector2(480, 40), Color = new Rgba(0, 0, 0, 0) });
-        var box = dontAskToggle.Add(new Image("Box") { Position = new Vector2(-222, 0), Size = new Vector2(34, 34), Color = Palette.IndigoLight, CornerRadius = 8 });
-        var check = box.Add(new Image("Check", Sprites.Check) { Size = new Vector2(24, 24), Color = Palette.Success });
-        check.SetActive(false);
-        dontAskToggle.ValueChanged += on => check.SetActive(on);
-        dontAskToggle.Add(Ui.Text("DontAsk", DontAskCaption, new Vector2(20, 0), new Vector2(420, 30), 20, Palette.Cream, TextAlign.Left));
+        var tickRow = Obj.Add(new Button("dontAskRow") { Position = new Vector2(0, tickY), Size = new Vector2(480, 40), Color = new Rgba(0, 0, 0, 0) });
+        tickRow.OnClick = _ => dontAskToggle!.IsOn = !dontAskToggle.IsOn;
+        dontAskToggle = tickRow.Add(new Toggle("dontAsk")
+        {
+            Position = new Vector2(-222, 0), Size = new Vector2(34, 34), Sprite = Sprites.Panel, Color = Palette.IndigoLight, CornerRadius = 8,
+        });
+        tickRow.Add(Ui.Text("DontAsk", DontAskCaption, new Vector2(20, 0), new Vector2(420, 30), 20, Palette.Cream, TextAlign.Left));
 
         float buttonsY = height / 2 - 56;
         Obj.Add(Ui.Button("cancel", "CANCEL", new Vector2(-130, buttonsY), new Vector2(220, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream));
