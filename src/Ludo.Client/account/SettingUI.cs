@@ -9,14 +9,15 @@ using Ludo.Engine.Widgets;
 namespace Ludo.Client.Account;
 
 /// <summary>
-/// The settings popup: the sound and vibration switches, signing out, the terms page, the password change and, for
-/// registered players, the bank details. The switches are the hub's; the hub keeps them in the preferences store when
+/// The settings popup: the sound and vibration switches, signing out, the terms page, the password change, asking
+/// again before every paid table and, for registered players, the bank details. The switches are the hub's; the hub keeps them in the preferences store when
 /// the game is paused or quits, so nothing is written here. While open it holds the keyboard: Escape closes it.
 /// </summary>
 public sealed class SettingUI : Node, IInputLayer
 {
     public const string SettingsEvent = "SettingUI";
-    public static readonly Vector2 PanelSize = new(620, 560);
+    public static readonly Vector2 PanelSize = new(620, 648);
+    public const string StakeQuestionsReset = "Every stake asks again before you play.";
 
     public static SettingUI? Inst { get; private set; }
 
@@ -36,18 +37,21 @@ public sealed class SettingUI : Node, IInputLayer
         Add(new Image("Scrim") { Size = Ui.ScreenSize, Color = Palette.Scrim, RaycastTarget = true });
         Obj = Add(Ui.Panel("Panel", Vector2.Zero, PanelSize, Palette.Indigo, 32, sprite: Sprites.Panel));
         Obj.Scale = Vector2.Zero;
-        Obj.Add(Ui.Text("Title", "Settings", new Vector2(0, -236), new Vector2(400, 50), 36, Palette.Gold, bold: true)).Shadow = true;
-        var close = Obj.Add(new Button("close", Sprites.Close) { Position = new Vector2(266, -236), Size = new Vector2(48, 48), Color = Palette.Muted, OnClick = onUIClick });
+        Obj.Add(Ui.Text("Title", "Settings", new Vector2(0, -280), new Vector2(400, 50), 36, Palette.Gold, bold: true)).Shadow = true;
+        var close = Obj.Add(new Button("close", Sprites.Close) { Position = new Vector2(266, -280), Size = new Vector2(48, 48), Color = Palette.Muted, OnClick = onUIClick });
         close.CornerRadius = 24;
 
-        soundOnObj = AddSwitch("sound", "Sound", Sprites.SoundOn, -150);
-        vibrateOnObj = AddSwitch("vibrate", "Vibration", Sprites.Dice(6), -62);
+        soundOnObj = AddSwitch("sound", "Sound", Sprites.SoundOn, -194);
+        vibrateOnObj = AddSwitch("vibrate", "Vibration", Sprites.Dice(6), -106);
 
-        Obj.Add(Ui.Button("changepassword", "Change password", new Vector2(-142, 42), new Vector2(270, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
-        Obj.Add(Ui.Button("privacy", "Terms & Conditions", new Vector2(142, 42), new Vector2(270, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
-        kycOptions = Obj.Add(new Node("KycOptions") { Position = new Vector2(0, 128) });
+        Obj.Add(Ui.Button("changepassword", "Change password", new Vector2(-142, -2), new Vector2(270, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
+        Obj.Add(Ui.Button("privacy", "Terms & Conditions", new Vector2(142, -2), new Vector2(270, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
+        // The "don't ask again" ticks of the stake question are forgotten here, all at once.
+        Obj.Add(Ui.Button("askstakes", "Ask before every paid table again", new Vector2(0, 84), new Vector2(554, 64), onUIClick, Sprites.ButtonBlue,
+            Palette.Cream, 22));
+        kycOptions = Obj.Add(new Node("KycOptions") { Position = new Vector2(0, 172) });
         kycOptions.Add(Ui.Button("kyc", "Bank & KYC details", Vector2.Zero, new Vector2(554, 64), onUIClick, Sprites.ButtonBlue, Palette.Cream, 22));
-        _logoutBtn = Obj.Add(Ui.Button("logout", "SIGN OUT", new Vector2(0, 218), new Vector2(320, 68), onUIClick, Sprites.ButtonGold, fontSize: 28));
+        _logoutBtn = Obj.Add(Ui.Button("logout", "SIGN OUT", new Vector2(0, 262), new Vector2(320, 68), onUIClick, Sprites.ButtonGold, fontSize: 28));
         Inst = this;
     }
 
@@ -141,6 +145,10 @@ public sealed class SettingUI : Node, IInputLayer
                 break;
             case "privacy":
                 _hub.openPrivacyPolicies();
+                break;
+            case "askstakes":
+                new Lobby.StakeQuestions(_hub.Prefs).Reset();
+                _hub.ShowToastMsg(StakeQuestionsReset, 2);
                 break;
         }
     }

@@ -44,6 +44,11 @@ public class Config
     public int isPaytm;
     /// <summary>Entry stakes of private tables ("privateBet").</summary>
     public List<double> privateBetList;
+    /// <summary>The house's commission at private tables in percent of the pot ("privateCommission"); null when the
+    /// server does not tell it, and then no private prize is shown.</summary>
+    public double? privateCommission;
+    /// <summary>The share of a private stake that bonus chips may pay, in percent ("privateBonusPer", default 0).</summary>
+    public double privateBonusPer;
 
     /// <summary>
     /// Builds the configuration from <paramref name="obj"/>. A missing object (or a node that is not an object)
@@ -68,6 +73,11 @@ public class Config
             foreach (var element in list)
                 privateBetList.Add(PexUtility.ParseDouble(PexUtility.PrintAndStrip(element)));
         }
+
+        privateCommission = obj is JsonObject terms && terms.ContainsKey("privateCommission")
+            ? PexUtility.DOUBLE_ParseAndGetValue(terms, "privateCommission", 0)
+            : null;
+        privateBonusPer = PexUtility.DOUBLE_ParseAndGetValue(obj, "privateBonusPer", 0);
 
         authkey = PexUtility.STRING_ParseAndGetValue(obj, "authkey", DefaultAuthKey);
         template_id = PexUtility.STRING_ParseAndGetValue(obj, "template_id", DefaultTemplateId);

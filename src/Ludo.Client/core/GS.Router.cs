@@ -263,6 +263,10 @@ public partial class GS
             case "leaveClubRoom":
                 table?.LeaveUser(obj);
                 break;
+            case JoinTableUI.JoinEvent:
+                // Only a preview is answered by name; a seat is answered with the table ("GT").
+                JoinTableUI.OnPreview(this, obj);
+                break;
             case "tableList":
                 // A list means play is open again: a stop remembered from an earlier refusal no longer holds.
                 gameStatus = "";

@@ -157,6 +157,8 @@ public sealed class DashboardUI : Node
                 if (_hub.gameStatus == "stop") { ShowStopAlert(); return; }
                 mainUIObj.SetActive(false);
                 subUIObj.SetActive(true);
+                // The list always opens at its top, never where an earlier visit left it scrolled.
+                subPlayParent.ScrollOffset = 0;
                 ShowAllBanner();
                 break;
             case "playclose":

@@ -10,8 +10,10 @@ namespace Ludo.Client.Lobby;
 
 /// <summary>
 /// The code entry of a private table: the player types the code a friend read out and joins. The code goes to the
-/// server exactly as typed; the server decides whether it names a table, and its refusal comes back as an alert.
-/// The popup closes as soon as the code is sent, whatever the answer. Typing goes straight into the field; Enter
+/// server exactly as typed, first only to hear what that table costs and pays (<see cref="OnPreview"/> then asks the
+/// player before the seat is asked for); the server decides whether it names a table, and its refusal comes back as
+/// an alert. A server that does not know the preview seats the player at once, as it always did. The popup closes
+/// as soon as the code is sent, whatever the answer. Typing goes straight into the field; Enter
 /// joins, Escape leaves the field and a second Escape closes the popup.
 /// </summary>
 public sealed class JoinTableUI : Node, IInputLayer
@@ -86,9 +88,24 @@ public sealed class JoinTableUI : Node, IInputLayer
                 return;
             }
             Preloader.Inst?.EnablePreloader(10, "");
-            hub?.SocketHandler_OnSocketEmit(JoinEvent, new JsonObject { ["privateTableCode"] = code });
+            hub?.SocketHandler_OnSocketEmit(JoinEvent, new JsonObject { ["privateTableCode"] = code, ["preview"] = true });
         }
         closePopup();
+    }
+
+    /// <summary>The server's answer to a preview: the table's terms and its code. A paid table asks first (on the
+    /// dashboard); then the seat is asked for with the code the server gave back.</summary>
+    public static void OnPreview(GS hub, JsonObject? data)
+    {
+        var code = PexUtility.STRING_ParseAndGetValue(data, "privateTableCode", "");
+        var parent = (Node?)DashboardUI.Inst ?? hub.PopupLayer;
+        if (code.Length == 0 || parent is null) return;
+        var terms = new TableDetail(data).Terms;
+        StakeConfirmPopup.Ask(parent, StakeConfirmPopup.JoinTitle, terms, () =>
+        {
+            Preloader.Inst?.EnablePreloader(10, "");
+            hub.SocketHandler_OnSocketEmit(JoinEvent, new JsonObject { ["privateTableCode"] = code });
+        });
     }
 
     public void closePopup()

@@ -10,7 +10,9 @@ namespace Ludo.Client.Lobby;
 
 /// <summary>
 /// Setting up a private table: step through the server's private stakes, pick the player count and a token colour,
-/// and see the prize (the whole pot). Play opens the mode picker, which asks the server for the table.
+/// and see the prize: what the winner receives, the pot less the house's commission (a server that does not tell its
+/// commission is shown the whole pot, as before). Play asks first what the table costs and pays, then opens the mode
+/// picker, which asks the server for the table.
 /// </summary>
 public sealed class LudoSelection : Node, IInputLayer
 {
@@ -135,7 +137,19 @@ public sealed class LudoSelection : Node, IInputLayer
         }
         double entry = _ludoTable.entryAmount;
         betAmountTxt.Text = "Entry: " + entry.ToString(CultureInfo.CurrentCulture);
-        winAmountTxt.Text = (entry * _ludoTable.players).ToString(CultureInfo.CurrentCulture);
+        winAmountTxt.Text = Terms.PrizeCents is { } prize
+            ? TableTerms.Chips(prize)
+            : (entry * _ludoTable.players).ToString(CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>What the table being chosen costs and pays, by the server's private commission and bonus share.</summary>
+    public TableTerms Terms
+    {
+        get
+        {
+            var config = GS.Inst?._config;
+            return new TableTerms(_ludoTable.entryAmount, _ludoTable.players, config?.privateCommission, config?.privateBonusPer ?? 0);
+        }
     }
 
     public void onBetSelectionClick(string str)
@@ -173,12 +187,17 @@ public sealed class LudoSelection : Node, IInputLayer
                     hub?.ShowToastMsg(NotEnoughChips, 2);
                     return;
                 }
-                Add(new ModeUI()).Init(_ludoTable);
+                StakeConfirmPopup.Ask(this, StakeConfirmPopup.CreateTitle, Terms, OpenModePicker);
                 break;
             case "close":
                 closeUI();
                 break;
         }
+    }
+
+    private void OpenModePicker()
+    {
+        if (!_closing && !IsDestroyed) Add(new ModeUI()).Init(_ludoTable);
     }
 
     public void closeUI()

@@ -12,6 +12,8 @@ public sealed class TableDetail
     public double commission;
     public double bonusPer;
     public double tblBootedAmount;
+    /// <summary>True when the server sent "commission": an older server leaves it out, and its prize is not shown.</summary>
+    public bool hasCommission;
 
     public TableDetail() { }
 
@@ -21,10 +23,14 @@ public sealed class TableDetail
         ms = PexUtility.DOUBLE_ParseAndGetValue(obj, "ms", 0);
         cd = PexUtility.STRING_ParseAndGetValue(obj, "cd", "");
         commission = PexUtility.DOUBLE_ParseAndGetValue(obj, "commission", 0);
+        hasCommission = obj?.ContainsKey("commission") ?? false;
         bonusPer = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusPer", 0);
         tblBootedAmount = PexUtility.DOUBLE_ParseAndGetValue(obj, "tblBootedAmount", 0);
     }
 
     /// <summary>The part of the stake that may be paid with bonus chips.</summary>
     public double getPlayableBonus => tblBootedAmount * bonusPer / 100;
+
+    /// <summary>What this table costs and pays, as the server counts it.</summary>
+    public TableTerms Terms => new(tblBootedAmount, (int)Math.Clamp(ms, 0, 4), hasCommission ? commission : null, bonusPer);
 }

@@ -10,12 +10,12 @@ internal static class Showcase
     public static JsonObject Profile() => new()
     {
         ["_id"] = MyId, ["userName"] = "Aarav", ["chips"] = 1250, ["bonusChips"] = 40, ["ult"] = "guest",
-        ["config"] = new JsonObject { ["privateBet"] = new JsonArray(10, 50, 100, 500, 1000) },
+        ["config"] = new JsonObject { ["privateBet"] = new JsonArray(10, 50, 100, 500, 1000), ["privateCommission"] = 10, ["privateBonusPer"] = 0 },
     };
 
     public static JsonArray TableList() => new(
-        new JsonObject { ["_id"] = "t1", ["ms"] = 2, ["bonusPer"] = 10, ["tblBootedAmount"] = 50 },
-        new JsonObject { ["_id"] = "t2", ["ms"] = 4, ["bonusPer"] = 5, ["tblBootedAmount"] = 2500 });
+        new JsonObject { ["_id"] = "t1", ["ms"] = 2, ["commission"] = 10, ["bonusPer"] = 10, ["tblBootedAmount"] = 50 },
+        new JsonObject { ["_id"] = "t2", ["ms"] = 4, ["commission"] = 10, ["bonusPer"] = 5, ["tblBootedAmount"] = 2500 });
 
     public static JsonObject Snapshot(string stage)
     {

@@ -16,7 +16,8 @@ namespace Ludo.Desktop.Gallery;
 /// "leave" (the leave question), "menu" (the table menu open), "chat" (the chat screen), "bubbles" (chat
 /// bubbles at the seats), "select" (private stake selection), "mode" (the mode picker over it), "private"
 /// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
-/// its code shown) or "lobby" (the dashboard); on the dashboard, "settings", "password" (the password change, with a
+/// its code shown), "lobby" (the dashboard), "tables" (its table list), "stake" (the question before a listed
+/// table's PLAY) or "stakeprivate" (the question before a private table's, its tick set); on the dashboard, "settings", "password" (the password change, with a
 /// failed check) or "contact"; over the sign-in screen, "register", "registercode", "country", "forgot" or
 /// "forgotcode"; the wallet's "wallet", "deposit", "withdraw", "kyc", "depositpage" and "terms" (see
 /// <see cref="WalletShowcase"/>).
@@ -101,14 +102,33 @@ public sealed class TableShowcase : IHostedScene
             }
             yield break;
         }
-        if (_stage is "select" or "mode")
+        if (_stage is "tables" or "stake")
+        {
+            yield return Wait.Seconds(0.3);
+            var dashboard = _game.Dashboard!;
+            dashboard.OnUiClick("playnow");
+            if (_stage == "stake")
+            {
+                yield return Wait.Seconds(0.3);
+                dashboard.Rows.First().onPlayNow();
+            }
+            yield break;
+        }
+        if (_stage is "select" or "mode" or "stakeprivate")
         {
             var selection = LudoSelection.Open(_game.Dashboard!);
-            if (_stage == "mode")
+            if (_stage is "mode" or "stakeprivate")
             {
                 yield return Wait.Seconds(0.4);
                 selection.OnUIClick("ludo");
             }
+            if (_stage == "mode")
+            {
+                yield return Wait.Seconds(0.4);
+                StakeConfirmPopup.Inst?.onUIClick("play");
+            }
+            // The private question is shown with its "don't ask again" tick set, to see how a ticked box looks.
+            if (_stage == "stakeprivate" && StakeConfirmPopup.Inst is { } question) question.dontAskToggle.IsOn = true;
             yield break;
         }
         _server.Send("GT", Showcase.Snapshot(_stage));

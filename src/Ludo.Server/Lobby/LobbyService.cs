@@ -109,6 +109,9 @@ public sealed class LobbyService
             ["min_withdraw"] = _settings.MinWithdraw,
             ["max_withdraw"] = _settings.MaxWithdraw,
             ["privateBet"] = stakes,
+            // What a private table's winner receives is the pot less this share; its stake is paid with real chips.
+            ["privateCommission"] = _settings.PrivateCommission,
+            ["privateBonusPer"] = 0,
             ["isPaytm"] = _settings.PaytmMode,
             ["kyc"] = new JsonObject
             {

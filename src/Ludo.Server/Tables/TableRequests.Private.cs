@@ -8,8 +8,9 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Tables;
 
 // "createPrivateTable" opens a table for friends and seats its creator; "joinPrivateTable" seats a person at one by
-// its code. Both go through the same sign-in, games-running and balance checks as a listed table; a private table's
-// stake is paid with real chips only.
+// its code, or, with "preview" true, only tells what the table costs and pays (so the game can ask before it seats
+// anyone; a preview counts towards the wrong-code limit like a join). Both go through the same sign-in,
+// games-running and balance checks as a listed table; a private table's stake is paid with real chips only.
 internal sealed partial class TableRequests
 {
     public const string CreatePrivateEvent = "createPrivateTable";
@@ -100,6 +101,11 @@ internal sealed partial class TableRequests
             context.RespondError(ChipLedger.NotEnoughChipsMessage);
             return;
         }
+        if (context.Data["preview"] is JsonValue preview && preview.GetValueKind() == System.Text.Json.JsonValueKind.True)
+        {
+            context.Respond(PreviewOf(table, code));
+            return;
+        }
         var refusal = await table.JoinAsync(player, context.Session).WaitAsync(cancellationToken).ConfigureAwait(false);
         if (refusal is null) return;
         logger.LogInformation("Connection {ConnectionId}: {UserName} was not seated at private table {TableId}: {Reason}",
@@ -107,6 +113,16 @@ internal sealed partial class TableRequests
         context.RespondError(refusal == TableHost.TableFullMessage ? PrivateTableFullMessage
             : refusal == TableHost.TableClosedMessage ? NoSuchCodeMessage
             : refusal);
+    }
+
+    /// <summary>The answer to a preview: the table's terms as a listed row carries them ("ms", "commission",
+    /// "bonusPer", "tblBootedAmount"), its id and the code to join it by.</summary>
+    internal static JsonObject PreviewOf(TableActor table, string code)
+    {
+        var terms = table.Info.Terms.ToJson();
+        terms["_id"] = table.Id;
+        terms["privateTableCode"] = code;
+        return terms;
     }
 
     /// <summary>The person as a table seats them, with their real chips; null when the account or balance is gone.</summary>

@@ -112,6 +112,7 @@ public class RecordTests
         {
             "androidversion", "iosversion", "hoderName", "bankName", "bankAcNum", "ifsc", "min_deposit", "max_deposit",
             "min_withdraw", "max_withdraw", "paytmNumber", "authkey", "template_id", "isPaytm", "privateBetList",
+            "privateCommission", "privateBonusPer",
         }, names);
     }
 

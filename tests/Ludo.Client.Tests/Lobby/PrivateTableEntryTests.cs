@@ -90,7 +90,7 @@ public sealed class PrivateTableEntryTests
     [InlineData("   |Enter", "   ")]
     [InlineData("K7PM2QX|Backspace|Enter", "K7PM2Q")]
     [InlineData("ABCDEFGHJKLMNPQRSTUV|Enter", "ABCDEFGHJKLMNPQR")]
-    public void The_code_is_sent_as_typed_and_the_popup_closes_before_the_answer(string keys, string sent)
+    public void The_code_is_sent_as_typed_for_a_preview_and_the_popup_closes_before_the_answer(string keys, string sent)
     {
         var f = Dashboard();
         var entry = OpenCodeEntry(f);
@@ -98,7 +98,7 @@ public sealed class PrivateTableEntryTests
         Press(f, keys);
 
         var request = Assert.Single(f.Requests(JoinTableUI.JoinEvent));
-        Assert.Equal(new JsonObject { ["privateTableCode"] = sent }.ToJsonString(), request.ToJsonString());
+        Assert.Equal(new JsonObject { ["privateTableCode"] = sent, ["preview"] = true }.ToJsonString(), request.ToJsonString());
         Assert.True(Preloader.Inst!.IsShowing);
         f.RunFor(0.4);
         Assert.True(entry.IsDestroyed);
@@ -153,13 +153,16 @@ public sealed class PrivateTableEntryTests
     }
 
     [Fact]
-    public void The_keyboard_creates_a_table_through_the_stake_selection_and_the_mode_picker()
+    public void The_keyboard_creates_a_table_through_the_stake_selection_the_stake_question_and_the_mode_picker()
     {
         var f = Dashboard();
         OpenChooser(f).onUIClick("create");
         f.RunFor(0.4);
         var selection = Assert.IsType<LudoSelection>(LudoSelection.Inst);
 
+        Press(f, "Enter");
+        f.RunFor(0.4);
+        Assert.NotNull(StakeConfirmPopup.OpenOn(selection));
         Press(f, "Enter");
         f.RunFor(0.4);
         Press(f, "Enter");

@@ -17,6 +17,14 @@ public sealed class StakeSelectionTests
         return (f, s);
     }
 
+    /// <summary>Answers the stake question with PLAY.</summary>
+    private static void Confirm(TableFixture f)
+    {
+        f.Hub.Host.Step();
+        Assert.IsType<StakeConfirmPopup>(StakeConfirmPopup.OpenOn(f.Hub.Game.Dashboard!)).onUIClick("play");
+        f.Hub.Host.Step();
+    }
+
     [Fact]
     public void Stakes_step_within_the_list_and_the_prize_is_the_whole_pot()
     {
@@ -41,7 +49,7 @@ public sealed class StakeSelectionTests
         s.OnPlayerSelectClick(2);
         s.OnPlayerColorClick(3);
         s.OnUIClick("ludo");
-        f.Hub.Host.Step();
+        Confirm(f);
         var picker = s.Children.OfType<ModeUI>().Single();
         picker.onModeTypeChoose(2);
         picker.onModeTypeChoose(3);
@@ -61,6 +69,7 @@ public sealed class StakeSelectionTests
         f.Gs.myProfile.bonuschips = bonus;
         s.onBetSelectionClick("plus");
         s.OnUIClick("ludo");
+        if (opens) Confirm(f);
         f.Hub.Host.Step();
         Assert.Equal(opens, s.Children.OfType<ModeUI>().Any());
         Assert.Equal(opens ? Array.Empty<string>() : new[] { LudoSelection.NotEnoughChips }, f.Toasts());
@@ -85,6 +94,7 @@ public sealed class StakeSelectionTests
         Assert.EndsWith("0 bonus", row.bonusPerTxt.Text);
         f.Hub.Game.Dashboard.OnUiClick("playnow");
         row.playBtn.Click();
+        Confirm(f);
         var sent = Assert.Single(f.Requests("selectTableAndJoin"));
         Assert.Equal("""{"gameType":"ludo","type":"normal","modeType":4,"bv":2500,"ms":4,"kukariColor":0}""", sent.ToJsonString());
     }

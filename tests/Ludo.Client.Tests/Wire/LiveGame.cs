@@ -137,7 +137,8 @@ internal sealed class LiveGame : IAsyncDisposable
         login.OnLoginClick("login");
     }
 
-    /// <summary>Signs in as the demo player and presses PLAY on the first two-player stake; returns once the table shows.</summary>
+    /// <summary>Signs in as the demo player and presses PLAY on the first two-player stake (and PLAY again in the stake
+    /// question); returns once the table shows.</summary>
     public async Task<(Ludo.Client.Lobby.DashboardUI Dashboard, Ludo.Client.Table.LPlayUI Table)> SitDownAtTableForTwoAsync()
     {
         await SignInByHandAsync();
@@ -145,6 +146,7 @@ internal sealed class LiveGame : IAsyncDisposable
         Assert.True(await PumpUntil(() => dashboard.IsShown && dashboard.Rows.Any()), "no table list");
         dashboard.OnUiClick("playnow");
         dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
+        Ludo.Client.Lobby.StakeConfirmPopup.Inst?.onUIClick("play");
         var table = Game.Table!;
         Assert.True(await PumpUntil(() => table.IsShown), "the table did not open");
         return (dashboard, table);

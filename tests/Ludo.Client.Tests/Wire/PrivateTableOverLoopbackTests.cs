@@ -38,6 +38,7 @@ public sealed class PrivateTableOverLoopbackTests
         On(demo, () => PrivateTableUI.Inst!.onUIClick("create"));
         Assert.True(await duel.PumpUntil(In(demo, () => LudoSelection.Inst != null)));
         On(demo, () => LudoSelection.Inst!.OnUIClick("ludo"));
+        On(demo, () => StakeConfirmPopup.Inst!.onUIClick("play"));
         await duel.PumpUntil(() => false, seconds: 0.2);
         On(demo, () => LudoSelection.Inst!.Children.OfType<ModeUI>().Single().onModeTypeChoose(mode));
         Assert.True(await duel.PumpUntil(() => demo.Hub.privateTableCode != "" && demo.Table.IsShown), "the private table did not open");
@@ -62,6 +63,9 @@ public sealed class PrivateTableOverLoopbackTests
                 Assert.False(asha.Table.IsShown);
             }
         }
+        // The right code is first answered with the table's terms, and the stake question asked.
+        Assert.True(await duel.PumpUntil(In(asha, () => StakeConfirmPopup.OpenOn(asha.Live.Game.Dashboard!) != null)), "the stake question was not asked");
+        On(asha, () => asha.Live.Host.Runtime.Input.KeyPress(Ludo.Engine.Input.Key.Enter));
         Assert.True(await duel.PumpUntil(() => duel.Players.All(p => p.Table.gamePlayers.Count == 2)), "the friend was not seated by the code");
     };
 

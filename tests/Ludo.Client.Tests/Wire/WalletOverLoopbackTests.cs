@@ -73,6 +73,7 @@ public sealed class WalletOverLoopbackTests
         double before = live.Hub.myProfile.chips;
         dashboard.OnUiClick("playnow");
         dashboard.Rows.First(r => r._detail.ms == 2).playBtn.Click();
+        Ludo.Client.Lobby.StakeConfirmPopup.Inst!.onUIClick("play");
         var table = live.Game.Table!;
         Assert.True(await live.PumpUntil(() => live.Hub.myProfile.chips < before), "no entry was collected");
         Assert.True(await live.PumpUntil(() => table.currentTurnType != UserType.None && table.ludoBackBtn.Interactable), "no turn started");

@@ -42,7 +42,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         Assert.Matches("^[A-Za-z0-9_-]{43}$", (string?)data["deviceToken"]); // 256 random bits
 
         var config = data["config"]!.AsObject();
-        Assert.Equal(["av", "iv", "min_deposit", "max_deposit", "min_withdraw", "max_withdraw", "privateBet", "isPaytm", "kyc"], config.Select(p => p.Key));
+        Assert.Equal(["av", "iv", "min_deposit", "max_deposit", "min_withdraw", "max_withdraw", "privateBet", "privateCommission", "privateBonusPer", "isPaytm", "kyc"], config.Select(p => p.Key));
         Assert.Equal("[10,50,100,500,1000]", config["privateBet"]!.ToJsonString());
         Assert.Equal(100, (double)config["min_deposit"]!);
         Assert.Equal(10000, (double)config["max_deposit"]!);

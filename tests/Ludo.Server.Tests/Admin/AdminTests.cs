@@ -69,7 +69,7 @@ public sealed class AdminTests
         {
             var push = await client.NextResAsync("updateAdminMassage");
             Assert.Equal("Tournament at 8 pm ₹", (string?)push["data"]!["msg"]);
-            Assert.Equal(["av", "iv", "min_deposit", "max_deposit", "min_withdraw", "max_withdraw", "privateBet", "isPaytm", "kyc"],
+            Assert.Equal(["av", "iv", "min_deposit", "max_deposit", "min_withdraw", "max_withdraw", "privateBet", "privateCommission", "privateBonusPer", "isPaytm", "kyc"],
                 push["data"]!["config"]!.AsObject().Select(p => p.Key));
         }
         await anonymous.EmitAsync("hb", new JsonObject());

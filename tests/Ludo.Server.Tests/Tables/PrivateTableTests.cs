@@ -175,6 +175,48 @@ public sealed class PrivateTableTests
         Assert.Equal(TableRequests.TooManyWrongCodesMessage, (string?)stopped["message"]);
     }
 
+    [Theory]
+    // The commission told is the one the table pays by; the stake is paid with real chips only.
+    [InlineData(50, 3, 10.0)]
+    [InlineData(10, 4, 7.5)]
+    public async Task A_preview_tells_the_terms_and_seats_nobody(double stake, int players, double commission)
+    {
+        await using var host = await AccountServer.StartAsync(Settings() with { PrivateCommission = commission });
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        var code = CodeOf(await AskAsync(asha, TableRequests.CreatePrivateEvent, Create(stake: stake, players: players)));
+
+        var preview = await AskAsync(ravi, TableRequests.JoinPrivateEvent, new JsonObject { ["privateTableCode"] = code.ToLowerInvariant(), ["preview"] = true });
+
+        Assert.Equal(TableRequests.JoinPrivateEvent, (string?)preview["en"]);
+        Assert.NotEqual("error", (string?)preview["status"]);
+        var terms = preview["data"]!.AsObject();
+        Assert.Equal((code, players, stake, commission, 0.0),
+            ((string?)terms["privateTableCode"], (int)terms["ms"]!, (double)terms["tblBootedAmount"]!, (double)terms["commission"]!, (double)terms["bonusPer"]!));
+        var table = Assert.Single(host.Tables.Tables);
+        Assert.Equal((string?)terms["_id"], table.Id);
+        Assert.Single((await table.SnapshotAsync())!.Players);
+        // Sign-in tells the same commission for every private table.
+        var signIn = await ravi.ReconnectAsync(host);
+        Assert.Equal((commission, 0.0), ((double)signIn["data"]!["config"]!["privateCommission"]!, (double)signIn["data"]!["config"]!["privateBonusPer"]!));
+    }
+
+    [Fact]
+    public async Task Previews_count_towards_the_wrong_code_limit()
+    {
+        await using var host = await AccountServer.StartAsync(Settings());
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var mira = await TablePlayer.SignInAsync(host);
+        var code = CodeOf(await AskAsync(asha, TableRequests.CreatePrivateEvent, Create(players: 2)));
+        var wrong = code[..5] + (code[5] == 'A' ? 'B' : 'A');
+
+        for (int i = 0; i < TableRequests.WrongCodeLimit; i++)
+            await AskAsync(mira, TableRequests.JoinPrivateEvent, new JsonObject { ["privateTableCode"] = wrong, ["preview"] = true });
+        var stopped = await AskAsync(mira, TableRequests.JoinPrivateEvent, new JsonObject { ["privateTableCode"] = code, ["preview"] = true });
+
+        Assert.Equal(TableRequests.TooManyWrongCodesMessage, (string?)stopped["message"]);
+    }
+
     [Fact]
     public async Task Leaving_during_a_round_forfeits_the_stake_once_to_the_one_left()
     {
