@@ -8,7 +8,8 @@ using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Lobby;
 
-/// <summary>One row of the lobby's table list: the stake, the seat count and the bonus that may be used.</summary>
+/// <summary>One row of the lobby's table list: the stake, the seat count, whether bots may fill free seats (when
+/// the server says) and the bonus that may be used.</summary>
 public sealed class PlayCell : Image
 {
     public static readonly Vector2 RowSize = new(760, 96);
@@ -16,6 +17,8 @@ public sealed class PlayCell : Image
     public readonly Label pointTxt;
     public readonly Label playerTxt;
     public readonly Label bonusPerTxt;
+    public readonly Label botsTxt;
+    public const string BotsMayPlay = "Bots may fill seats", PeopleOnly = "People only";
     public TableDetail _detail = new();
 
     public PlayCell() : base("PlayCell", Sprites.Panel)
@@ -30,6 +33,7 @@ public sealed class PlayCell : Image
         pointTxt = Add(Ui.Text("Stake", "", new Vector2(-200, 12), new Vector2(180, 40), 34, Palette.Gold, TextAlign.Left, bold: true));
         playerTxt = Add(Ui.Text("Players", "", new Vector2(30, -14), new Vector2(220, 30), 24, Palette.Cream, TextAlign.Left));
         bonusPerTxt = Add(Ui.Text("Bonus", "", new Vector2(60, 20), new Vector2(280, 26), 18, Palette.Success, TextAlign.Left));
+        botsTxt = Add(Ui.Text("Bots", "", new Vector2(120, -13), new Vector2(180, 24), 16, Palette.Muted, TextAlign.Left));
         pointTxt.PlainText = playerTxt.PlainText = bonusPerTxt.PlainText = true;
         playBtn = Add(Ui.Button("play", "PLAY", new Vector2(300, 0), new Vector2(140, 60), _ => onPlayNow()));
     }
@@ -43,6 +47,7 @@ public sealed class PlayCell : Image
         pointTxt.Text = GS.FormatNumber(_detail.tblBootedAmount);
         playerTxt.Text = _detail.ms.ToString(CultureInfo.CurrentCulture) + " Players";
         bonusPerTxt.Text = "You can use " + GS.FormatNumber(_detail.getPlayableBonus) + " bonus";
+        botsTxt.Text = _detail.botsAllowed switch { true => BotsMayPlay, false => PeopleOnly, null => "" };
     }
 
     /// <summary>Asks the server for a seat at this table: always the four-token mode and the default colour.</summary>

@@ -12,6 +12,8 @@ public sealed class TableDetail
     public double commission;
     public double bonusPer;
     public double tblBootedAmount;
+    /// <summary>Whether the house's bots may fill free seats; null when the server does not say.</summary>
+    public bool? botsAllowed;
 
     public TableDetail() { }
 
@@ -23,6 +25,7 @@ public sealed class TableDetail
         commission = PexUtility.DOUBLE_ParseAndGetValue(obj, "commission", 0);
         bonusPer = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusPer", 0);
         tblBootedAmount = PexUtility.DOUBLE_ParseAndGetValue(obj, "tblBootedAmount", 0);
+        botsAllowed = obj != null && obj.ContainsKey("botsAllowed") ? PexUtility.BOOL_ParseAndGetValue(obj, "botsAllowed", false) : null;
     }
 
     /// <summary>The part of the stake that may be paid with bonus chips.</summary>
