@@ -33,7 +33,7 @@ public sealed class PlayCell : Image
         pointTxt = Add(Ui.Text("Stake", "", new Vector2(-200, 12), new Vector2(180, 40), 34, Palette.Gold, TextAlign.Left, bold: true));
         playerTxt = Add(Ui.Text("Players", "", new Vector2(30, -14), new Vector2(220, 30), 24, Palette.Cream, TextAlign.Left));
         bonusPerTxt = Add(Ui.Text("Bonus", "", new Vector2(60, 20), new Vector2(280, 26), 18, Palette.Success, TextAlign.Left));
-        botsTxt = Add(Ui.Text("Bots", "", new Vector2(120, -13), new Vector2(180, 24), 16, Palette.Muted, TextAlign.Left));
+        botsTxt = Add(Ui.Text("Bots", "", new Vector2(124, -13), new Vector2(190, 24), 17, Palette.Muted, TextAlign.Left));
         pointTxt.PlainText = playerTxt.PlainText = bonusPerTxt.PlainText = true;
         playBtn = Add(Ui.Button("play", "PLAY", new Vector2(300, 0), new Vector2(140, 60), _ => onPlayNow()));
     }
