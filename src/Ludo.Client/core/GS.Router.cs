@@ -295,15 +295,15 @@ public partial class GS
     private void OnTableSnapshot(JsonObject? obj)
     {
         var table = LPlayUI.Inst;
+        privateTableCode = PexUtility.STRING_ParseAndGetValue(obj, "privateTableCode", "");
         if (table != null && !table.waitingPanel.ActiveSelf)
         {
             table.waitingPanel.SetActive(true);
-            table.waitingLbl.Text = SearchingForPlayer;
+            table.waitingLbl.Text = privateTableCode == "" ? SearchingForPlayer : table.WaitingForPlayersText;
         }
         L_Table = new L_TableDetail(obj);
         ludoplayerInfoList = new List<LudoPlayerInformation>();
         if (table != null) table.ludoBootVal = L_Table.tblBootedAmount;
-        privateTableCode = PexUtility.STRING_ParseAndGetValue(obj, "privateTableCode", "");
         // A snapshot without a player list seats nobody.
         if (obj?["pi"] is JsonArray players)
             foreach (var item in players)

@@ -41,6 +41,13 @@ public static class PexUtility
     public static double DOUBLE_ParseAndGetValue(JsonNode? obj, string key, double _defaultVal)
         => TryGetFieldText(obj, key, out var text) ? ParseDouble(text) : _defaultVal;
 
+    /// <summary>The field read as a yes or no: true for true (also sent as text) or 1; the default when missing,
+    /// false for anything else.</summary>
+    public static bool BOOL_ParseAndGetValue(JsonNode? obj, string key, bool _defaultVal)
+        => TryGetFieldText(obj, key, out var text)
+            ? text.Trim() is var t && (t.Equals("true", StringComparison.OrdinalIgnoreCase) || t == "1")
+            : _defaultVal;
+
     /// <summary>
     /// The field read as a date and time: the current local time when missing, <see cref="DateTime.MinValue"/> when
     /// its text is no date. A UTC designator or offset gives the corresponding local time.

@@ -14,6 +14,8 @@ public sealed class TableDetail
     public double tblBootedAmount;
     /// <summary>True when the server sent "commission": an older server leaves it out, and its prize is not shown.</summary>
     public bool hasCommission;
+    /// <summary>Whether the house's bots may fill free seats; null when the server does not say.</summary>
+    public bool? botsAllowed;
 
     public TableDetail() { }
 
@@ -26,6 +28,7 @@ public sealed class TableDetail
         hasCommission = obj?.ContainsKey("commission") ?? false;
         bonusPer = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusPer", 0);
         tblBootedAmount = PexUtility.DOUBLE_ParseAndGetValue(obj, "tblBootedAmount", 0);
+        botsAllowed = obj != null && obj.ContainsKey("botsAllowed") ? PexUtility.BOOL_ParseAndGetValue(obj, "botsAllowed", false) : null;
     }
 
     /// <summary>The part of the stake that may be paid with bonus chips.</summary>

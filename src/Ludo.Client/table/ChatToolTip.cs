@@ -29,6 +29,8 @@ public sealed class ChatToolTip : Node
 
     /// <summary>The seat's colour, as a strip down the bubble's edge nearest the card: whose line it is at a glance.</summary>
     public readonly Image accent;
+    /// <summary>Shown when the line comes from a seat the house's bot plays.</summary>
+    public readonly Image botBadge;
 
     public ChatToolTip(int seatIndex, int direction, bool anchorLeft, Rgba seatColour) : base("ChatToolTip")
     {
@@ -41,11 +43,12 @@ public sealed class ChatToolTip : Node
         accent = chatRect.Add(new Image("Accent", Sprites.Panel) { Color = seatColour, CornerRadius = 3 });
         chatMsg = chatRect.Add(new Label("Message", "", FontSize) { Color = Palette.Ink, Align = TextAlign.Left, Wrap = true, Bold = true });
         chatMsg.PlainText = true;
+        botBadge = chatRect.Add(BotMark.Badge(Vector2.Zero));
     }
 
     public Vector2 BubbleSize => chatRect.Size;
 
-    public void Init(string str)
+    public void Init(string str, bool isBot = false)
     {
         var shown = Label.Shorten(str, ShownLength);
         chatMsg.Text = shown;
@@ -60,6 +63,9 @@ public sealed class ChatToolTip : Node
         chatMsg.Position = centre - new Vector2(outward * AccentWidth / 2, 0);
         accent.Size = new Vector2(AccentWidth - 2, chatRect.Size.Y - 14);
         accent.Position = centre + new Vector2(outward * (chatRect.Size.X / 2 - AccentWidth / 2 - 5), 0);
+        // The badge rides on the bubble's top edge, at the end away from the seat's strip.
+        botBadge.Position = centre + new Vector2(-outward * (chatRect.Size.X / 2 - BotMark.BadgeSize.X / 2 - 8), -chatRect.Size.Y / 2);
+        botBadge.SetActive(isBot);
         Runtime?.Tweens.ScaleTo(chatRect, Vector2.One, GrowTime);
         Runtime?.StartRoutine(Life(), this);
     }

@@ -34,7 +34,8 @@ public partial class LPlayUI
     }
 
     /// <summary>A chat line from the table (the sender's own included): any open chat screen closes and the line
-    /// shows in a bubble at the sender's seat. A line from a seat that is not shown shows nothing.</summary>
+    /// shows in a bubble at the sender's seat, with the bot badge when a bot plays it. A line from a seat that is not
+    /// shown shows nothing.</summary>
     public void OnChatMessageSent(JsonObject? obj)
     {
         ChatUI.Inst?.CloseChatting();
@@ -50,7 +51,9 @@ public partial class LPlayUI
         bool left = centre.X < 0;
         var bubble = chatBubbleParent.Add(new ChatToolTip(si, direction, anchorLeft: left, SeatColours.Of(seat._playerData.userType)));
         bubble.Position = centre + new Vector2((left ? -1 : 1) * (LSubPlayer.CardSize.X / 2 + 16), direction * (LSubPlayer.CardSize.Y / 2 + ChatToolTip.TailGap));
-        bubble.Init(message);
+        // The line's own mark decides; a server that marks only the seats still gets the seat's.
+        bool isBot = obj != null && obj.ContainsKey(BotMark.Field) ? BotMark.IsBot(obj) : seat._playerData.isBot;
+        bubble.Init(message, isBot);
         StackBubbles(si, bubble);
     }
 

@@ -16,6 +16,9 @@ public partial class LPlayUI : Node
 {
     public const float BoardSize = 600;
     public const string SearchingText = "Searching for a player..";
+    /// <summary>A private table is never filled by matchmaking or bots: it waits for the friends its code is for.</summary>
+    public const string WaitingForFriendsText = "Waiting for friends to join..";
+    public const string ShareCodeCaption = "Share code ";
     public const string NoUserFound = "No user found!";
     public const string LeftTheBoard = " left the board!";
 
@@ -337,6 +340,12 @@ public partial class LPlayUI : Node
         player.ClearLudoPlayer();
     }
 
+    /// <summary>What the waiting line says while seats are free: a listed table searches for players, a private one
+    /// waits for friends and repeats its code to share.</summary>
+    public string WaitingForPlayersText => _hub.privateTableCode == ""
+        ? SearchingText
+        : WaitingForFriendsText + "\n" + ShareCodeCaption + _hub.privateTableCode;
+
     /// <summary>Empties the whole table: pot, dice, timers, seats and tokens.</summary>
     public void ClearPlay()
     {
@@ -351,8 +360,10 @@ public partial class LPlayUI : Node
         foreach (var seat in LPlayerList) seat.ClearLudoPlayer();
         foreach (var pin in allPin) pin.Destroy();
         gamePlayers = new List<LudoTablePlayerInfo>();
-        if (_hub.ludoplayerInfoList.Count <= 1) waitingLbl.Text = SearchingText;
         int seats = (int)_hub.L_Table.ms;
+        // A private table starts only when every seat is taken, so it waits for friends until it is full.
+        int seated = _hub.ludoplayerInfoList.Count;
+        if (seated <= 1 || (_hub.privateTableCode != "" && seated < seats)) waitingLbl.Text = WaitingForPlayersText;
         if (seats == 2)
         {
             _4playerPosRef[1].inviteBtnObj.SetActive(false);

@@ -36,6 +36,9 @@ public sealed class LSubPlayer : Node
     public readonly Node rightBg;
     public readonly Node leftDiceRef;
     public readonly Node rightDiceRef;
+    /// <summary>Shown when the house's bot plays the seat; it sits where a person's own chips would (a bot is
+    /// never the local player).</summary>
+    public readonly Image botBadge;
     public bool isLeftPos = true;
     public LUDOPlayerData? _data;
 
@@ -60,6 +63,7 @@ public sealed class LSubPlayer : Node
         chipsObj = body.Add(new Image("ChipIcon", Sprites.ChipStack) { Position = new Vector2(-56, 64), Size = new Vector2(26, 26), PreserveAspect = true });
         playerChips = body.Add(Ui.Text("Chips", "0", new Vector2(22, 65), new Vector2(110, 24), 19, Palette.Gold, TextAlign.Left, bold: true));
         playerChips.PlainText = true;
+        botBadge = body.Add(BotMark.Badge(new Vector2(0, 66)));
 
         turnRect = body.Add(new Node("TimedOutMarks") { Position = new Vector2(62, -66), Size = new Vector2(54, 14) });
         turnIndicator = new Image[TurnMarkCount];
@@ -102,6 +106,7 @@ public sealed class LSubPlayer : Node
         playerChips.Text = GS.FormatNumber(data.userchips);
         imgLoader.LoadIMG(data.userPP);
         coinsVisibility(data.userID == (GS.Inst?.myProfile._id ?? ""));
+        botBadge.SetActive(data.isBot);
     }
 
     public static string getTrimName(string name)

@@ -61,6 +61,12 @@ public sealed class LudoOptionsUI : Node, IInputLayer
         optionsList.Add(entry);
     }
 
+    /// <summary>What "share" sends: at a private table an invitation with the game's name and the code to join by
+    /// (without the code nobody could follow it), otherwise the plain invitation.</summary>
+    public static string ShareTextFor(string gameName, string privateCode) => privateCode == ""
+        ? ShareText
+        : "Join my private " + gameName + " table with the code " + privateCode + ". " + ShareText;
+
     /// <summary>Whether the menu is open or opening.</summary>
     public bool IsOpen => _open;
 
@@ -123,7 +129,7 @@ public sealed class LudoOptionsUI : Node, IInputLayer
             case "share":
                 if (hub == null) return;
                 var device = hub.Platform.Device;
-                hub.Platform.Share.Share(device.ProductName + device.AppVersion, ShareText);
+                hub.Platform.Share.Share(device.ProductName + device.AppVersion, ShareTextFor(device.ProductName, hub.privateTableCode));
                 break;
             case "close":
                 UIEnable(false);

@@ -17,6 +17,8 @@ public abstract class LudoPlayerProperty
     public int TCount;
     public double userchips;
     public UserType userType;
+    /// <summary>The house's bot plays this seat, as the server marks it ("isBot"); false when the server says nothing.</summary>
+    public bool isBot;
 }
 
 /// <summary>The player who sits in one colour's seat. Its colour is the seat's, fixed with the board.</summary>
@@ -36,6 +38,7 @@ public sealed class LUDOPlayerData : LudoPlayerProperty
         userPP = PexUtility.STRING_ParseAndGetValue(obj, "pp", "");
         userchips = PexUtility.DOUBLE_ParseAndGetValue(obj, "chips", 0);
         TCount = PexUtility.INT_ParseAndGetValue(obj, "TCount", 0);
+        isBot = BotMark.IsBot(obj);
     }
 
     /// <summary>Empties the seat; the picture address and the colour stay.</summary>
@@ -46,6 +49,7 @@ public sealed class LUDOPlayerData : LudoPlayerProperty
         userName = "";
         seatIndex = -1;
         TCount = 0;
+        isBot = false;
     }
 }
 

@@ -7,10 +7,13 @@ using Ludo.Engine.Widgets;
 
 namespace Ludo.Client.Table;
 
-/// <summary>One row of the round result: picture, name, won or lost, and the amount.</summary>
+/// <summary>One row of the round result: picture, name, won or lost, and the amount: what the winner was paid,
+/// with a plus in gold, or the entry another player lost, with a minus in red. A bot's row carries the bot badge.</summary>
 public sealed class WinCell : Image
 {
     public static readonly Vector2 RowSize = new(540, 70);
+    public const string GainSign = "+ ", LossSign = "\u2212 ";
+    public static readonly Rgba LossColour = Palette.RedLight;
 
     public readonly Node crownObj;
     public readonly IMGLoader imgLoader;
@@ -18,6 +21,7 @@ public sealed class WinCell : Image
     public readonly Node winObj;
     public readonly Node lossObj;
     public readonly Label winAmountTxt;
+    public readonly Image botBadge;
 
     public WinCell() : base("WinCell", Sprites.Panel)
     {
@@ -36,16 +40,20 @@ public sealed class WinCell : Image
         lossObj.Add(Ui.Text("LostText", "LOST", Vector2.Zero, new Vector2(84, 30), 18, Palette.Cream, bold: true));
         winAmountTxt = Add(Ui.Text("Amount", "", new Vector2(212, 0), new Vector2(110, 34), 24, Palette.Gold, TextAlign.Right, bold: true));
         winAmountTxt.PlainText = true;
+        botBadge = Add(BotMark.Badge(new Vector2(-222, 24)));
     }
 
-    public void Init(JsonObject? data, bool isWinner, double potAmount)
+    /// <param name="amount">The winner's row: what was paid to them; another row: the entry they lost.</param>
+    public void Init(JsonObject? data, bool isWinner, double amount)
     {
         crownObj.SetActive(isWinner);
         winObj.SetActive(isWinner);
         lossObj.SetActive(!isWinner);
         if (isWinner) Color = new Rgba(120, 78, 24);
         usernameTxt.Text = PexUtility.STRING_ParseAndGetValue(data, "name", "guest");
-        winAmountTxt.Text = "+ " + GS.FormatNumber(potAmount);
+        winAmountTxt.Text = (isWinner ? GainSign : LossSign) + GS.FormatNumber(amount);
+        winAmountTxt.Color = isWinner ? Palette.Gold : LossColour;
+        botBadge.SetActive(BotMark.IsBot(data));
         imgLoader.LoadIMG(PexUtility.STRING_ParseAndGetValue(data, "pp", ""));
     }
 }

@@ -92,7 +92,10 @@ public sealed class WinUI : Node
         OnAlphaUpdate(0);
         Runtime?.Tweens.Value(this, 0, 1, FadeInSeconds, OnAlphaUpdate, Ease.EaseOutExpo);
 
+        // "pv" is what the winner is paid (the pot less the house's commission); "bv" the entry each other player
+        // lost, or, from a server that does not send it, the table's boot.
         double pot = PexUtility.DOUBLE_ParseAndGetValue(obj, "pv", 0);
+        double entry = PexUtility.DOUBLE_ParseAndGetValue(obj, "bv", table?.ludoBootVal ?? 0);
         var users = obj?["user"] as JsonArray;
         var winner = users != null && users.Count > 0 ? users[0] as JsonObject : null;
         string winnerId = PexUtility.STRING_ParseAndGetValue(winner, "_id", "");
@@ -118,7 +121,7 @@ public sealed class WinUI : Node
                 string id = PexUtility.STRING_ParseAndGetValue(player, "_id", "");
                 if (id == winnerId || id == "") continue;
                 LPlayUI.OnChipUpdate(id, player);
-                AddRow(player, false, table?.ludoBootVal ?? 0);
+                AddRow(player, false, entry);
             }
 
         timer = PexUtility.DOUBLE_ParseAndGetValue(obj, "time", DefaultTime);

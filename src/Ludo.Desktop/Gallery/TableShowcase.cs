@@ -16,8 +16,9 @@ namespace Ludo.Desktop.Gallery;
 /// "leave" (the leave question), "menu" (the table menu open), "chat" (the chat screen), "bubbles" (chat
 /// bubbles at the seats), "select" (private stake selection), "mode" (the mode picker over it), "private"
 /// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
-/// its code shown), "lobby" (the dashboard), "tables" (its table list), "stake" (the question before a listed
-/// table's PLAY) or "stakeprivate" (the question before a private table's, its tick set); on the dashboard, "settings", "password" (the password change, with a
+/// its code shown), "lobby" (the dashboard), "tables" (its table list, with each row's prize and whether bots may fill it),
+/// "stake" (the question before a listed table's PLAY) or "stakeprivate" (the question before a private table's, its tick
+/// set); on the dashboard, "settings", "password" (the password change, with a
 /// failed check) or "contact"; over the sign-in screen, "register", "registercode", "country", "forgot" or
 /// "forgotcode"; the wallet's "wallet", "deposit", "withdraw", "kyc", "depositpage" and "terms" (see
 /// <see cref="WalletShowcase"/>).
@@ -74,9 +75,15 @@ public sealed class TableShowcase : IHostedScene
             while (walletStage.MoveNext()) yield return walletStage.Current;
             yield break;
         }
-        if (_stage is "private" or "code" or "lobby")
+        if (_stage is "private" or "code" or "lobby" or "tables")
         {
             if (_stage == "lobby") yield break;
+            if (_stage == "tables")
+            {
+                yield return Wait.Seconds(0.4);
+                _game.Dashboard!.OnUiClick("playnow");
+                yield break;
+            }
             _game.Dashboard!.OnUiClick("private");
             if (_stage == "code")
             {

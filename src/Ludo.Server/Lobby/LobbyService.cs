@@ -134,7 +134,8 @@ public sealed class LobbyService
         if (!GamesRunning)
             return ResponseEnvelope.Error(TableListEvent, GamesStoppedMessage, new JsonObject { ["gameStatus"] = StoppedStatus });
         var list = new JsonArray();
-        foreach (var table in _tables.ListedTables()) list.Add(table.ToJson());
+        // Listed tables take bots when the server lets bots play; private tables (never listed) never take them.
+        foreach (var table in _tables.ListedTables()) list.Add(table.ToJson(_settings.BotsEnabled));
         return ResponseEnvelope.OkList(TableListEvent, list);
     }
 

@@ -14,8 +14,12 @@ public sealed record LobbyTable(string Id, int Seats, long StakeCents, double Co
     /// <summary>The most of the stake that bonus chips may pay, in hundredths (rounded down).</summary>
     public long BonusAllowanceCents => ChipAmount.PercentOf(StakeCents, BonusPercent);
 
-    /// <summary>The table as an element of "tableList": "_id", "ms", "cd", "commission", "bonusPer", "tblBootedAmount".</summary>
-    public JsonObject ToJson() => new()
+    /// <summary>Whether the house's bots may take this table's free seats ("botsAllowed" of a "tableList" element).</summary>
+    public const string BotsField = "botsAllowed";
+
+    /// <summary>The table as an element of "tableList": "_id", "ms", "cd", "commission", "bonusPer", "tblBootedAmount",
+    /// and whether bots may fill its free seats, so a player knows before paying whom they may play against.</summary>
+    public JsonObject ToJson(bool botsAllowed) => new()
     {
         ["_id"] = Id,
         ["ms"] = Seats,
@@ -23,5 +27,6 @@ public sealed record LobbyTable(string Id, int Seats, long StakeCents, double Co
         ["commission"] = Commission,
         ["bonusPer"] = BonusPercent,
         ["tblBootedAmount"] = Stake,
+        [BotsField] = botsAllowed,
     };
 }

@@ -244,7 +244,7 @@ public sealed partial class TableActor
             chat.Session.SendResponse(ResponseEnvelope.Error(TableWire.ChatEvent, TableHost.NotSeatedMessage));
             return;
         }
-        var envelope = TableWire.Chat(player.Seat, chat.UserId, chat.Text);
+        var envelope = TableWire.Chat(player.Seat, chat.UserId, chat.Text, player.IsBot);
         Broadcast(envelope, except: null);
         // A sender on a connection the table does not hold yet (it has just moved) still sees its own line.
         if (!IsCurrentConnection(chat.UserId, chat.Session)) chat.Session.SendResponse(envelope);
@@ -339,7 +339,7 @@ public sealed partial class TableActor
                     // Paid before it is announced: a result that could not be paid is never shown as won.
                     var balances = _ledger.PayPot(Id, RoundId(won.RoundNumber), [new PotShare(won.Winner.IsBot ? null : won.Winner.UserId, won.Payout)],
                         won.Commission);
-                    Broadcast(TableWire.Winner(won), except);
+                    Broadcast(TableWire.Winner(won, _core.Settings.Boot), except);
                     foreach (var (userId, balance) in balances)
                         foreach (var next in ChipsChanged(userId, balance, now)) queue.Enqueue(next);
                     break;

@@ -116,10 +116,10 @@ internal sealed partial class TableRequests
     }
 
     /// <summary>The answer to a preview: the table's terms as a listed row carries them ("ms", "commission",
-    /// "bonusPer", "tblBootedAmount"), its id and the code to join it by.</summary>
+    /// "bonusPer", "tblBootedAmount", "botsAllowed": never at a private table), its id and the code to join it by.</summary>
     internal static JsonObject PreviewOf(TableActor table, string code)
     {
-        var terms = table.Info.Terms.ToJson();
+        var terms = table.Info.Terms.ToJson(botsAllowed: false);
         terms["_id"] = table.Id;
         terms["privateTableCode"] = code;
         return terms;

@@ -26,6 +26,10 @@ public static class TableWire
     public const string ChipsEvent = "UC";
     public const string ChatEvent = "tableChat";
 
+    /// <summary>Set on every player record and chat line: whether that seat is played by the house's bot, so a
+    /// person always knows who they play against (never to be guessed from a name).</summary>
+    public const string BotField = "isBot";
+
     /// <summary>A seated player as a "pi" element and as the "JT" payload.</summary>
     public static JsonObject Player(SeatView player)
     {
@@ -41,6 +45,7 @@ public static class TableWire
             ["chips"] = ChipAmount.ToChips(player.Chips),
             ["TCount"] = player.TimeoutCount,
             ["dvp"] = tokens,
+            [BotField] = player.IsBot,
         };
     }
 
@@ -75,12 +80,13 @@ public static class TableWire
         return ResponseEnvelope.Ok(SnapshotEvent, data, message);
     }
 
-    /// <summary>"tableChat": a line of chat and the seat that said it.</summary>
-    public static ResponseEnvelope Chat(int seat, string userId, string text) => ResponseEnvelope.Ok(ChatEvent, new JsonObject
+    /// <summary>"tableChat": a line of chat, the seat that said it and whether a bot plays that seat.</summary>
+    public static ResponseEnvelope Chat(int seat, string userId, string text, bool isBot = false) => ResponseEnvelope.Ok(ChatEvent, new JsonObject
     {
         ["si"] = seat,
         ["uid"] = userId,
         ["message"] = text,
+        [BotField] = isBot,
     });
 
     public static ResponseEnvelope Joined(PlayerJoined joined) => ResponseEnvelope.Ok(JoinedEvent, Player(joined.Player));
@@ -150,9 +156,10 @@ public static class TableWire
         ["TCount"] = timedOut.TimeoutCount,
     });
 
-    /// <summary>"userWinner": "pv" the pot, "user" the winner, "pi" everyone of the round (winner first), "time" the
-    /// whole seconds to the next round, and the dice seed that the round's "diceHash" committed to.</summary>
-    public static ResponseEnvelope Winner(RoundWon won)
+    /// <summary>"userWinner": "pv" what the winner is paid (the pot less "commission"), "bv" the entry each player
+    /// of the round put in (what every other player lost), "user" the winner, "pi" everyone of the round (winner
+    /// first), "time" the whole seconds to the next round, and the dice seed that the round's "diceHash" committed to.</summary>
+    public static ResponseEnvelope Winner(RoundWon won, long boot)
     {
         var players = new JsonArray();
         foreach (var player in won.Players) players.Add(Player(player));
@@ -161,6 +168,7 @@ public static class TableWire
             ["pv"] = ChipAmount.ToChips(won.Payout),
             ["pot"] = ChipAmount.ToChips(won.Pot),
             ["commission"] = ChipAmount.ToChips(won.Commission),
+            ["bv"] = ChipAmount.ToChips(boot),
             ["user"] = new JsonArray(Player(won.Winner)),
             ["pi"] = players,
             ["time"] = (int)Math.Round(won.NextRoundIn.TotalSeconds),

@@ -34,12 +34,38 @@ public sealed class RoundResultTests
         Assert.Equal(title, win.titleTxt.Text);
         Assert.Equal(celebrates, win.IsCelebrating);
         Assert.Equal(sound, f.Hub.Sound.Effects[^1]);
-        Assert.Equal(new[] { "+ " + GS.FormatNumber(190), "+ " + GS.FormatNumber(50) }, win.Rows.Select(r => r.winAmountTxt.Text));
+        Assert.Equal(new[] { "+ " + GS.FormatNumber(190), WinCell.LossSign + GS.FormatNumber(50) }, win.Rows.Select(r => r.winAmountTxt.Text));
         Assert.True(win.Rows[0].winObj.ActiveSelf && win.Rows[0].crownObj.ActiveSelf);
         Assert.True(win.Rows[1].lossObj.ActiveSelf && !win.Rows[1].winObj.ActiveSelf);
         Assert.Contains("WinUI", ((Ludo.Engine.Platform.RecordingAppEvents)f.Hub.Platform.AppEvents).Logged);
         Assert.Equal(LPlayUI.NewRoundShortly, f.Table.waitingLbl.Text);
         Assert.True(f.Table.localTimerSFX.Mute);
+    }
+
+    [Theory]
+    // winner, the entry the result reports ("bv"; -1: an older server that sends none), what every other row shows
+    [InlineData(TableFixture.Me, 20, 20)]
+    [InlineData("p2", 20, 20)]       // the local player lost: their own row shows the loss, never a gain
+    [InlineData("p2", -1, 50)]       // no "bv": the table's boot from the snapshot
+    [InlineData("p2", 2500, 2500)]
+    public void The_winner_shows_what_was_paid_with_a_plus_and_every_other_row_the_entry_lost_with_a_minus(string winner, double entry, double lost)
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 4);
+        var result = Result(winner, 8, TableFixture.Me, "p1", "p2", "p3");
+        if (entry >= 0) result["bv"] = entry;
+        f.Send("userWinner", result);
+        var rows = WinUI.Inst!.Rows;
+
+        Assert.Equal(4, rows.Count);
+        Assert.Equal("+ " + GS.FormatNumber(190), rows[0].winAmountTxt.Text);
+        Assert.Equal(Ludo.Client.Widgets.Palette.Gold, rows[0].winAmountTxt.Color);
+        Assert.All(rows.Skip(1), r =>
+        {
+            Assert.Equal("\u2212 " + GS.FormatNumber(lost), r.winAmountTxt.Text);
+            Assert.Equal(WinCell.LossColour, r.winAmountTxt.Color);
+            Assert.True(r.lossObj.ActiveSelf && !r.winObj.ActiveSelf && !r.crownObj.ActiveSelf);
+        });
     }
 
     [Fact]

@@ -170,4 +170,40 @@ public sealed class SeatingTests
         Assert.Equal("2 HOME", f.Table.modeTypeTxt.Text);
         Assert.Equal(UIState.LudoPlay, f.Gs.currentGameState);
     }
+    [Theory]
+    // the table's code ("" for a listed table), its seats, the players seated, what the waiting line says
+    [InlineData("", 4, 1, LPlayUI.SearchingText)]
+    [InlineData("K7PM2Q", 3, 1, LPlayUI.WaitingForFriendsText + "\n" + LPlayUI.ShareCodeCaption + "K7PM2Q")]
+    [InlineData("K7PM2Q", 3, 2, LPlayUI.WaitingForFriendsText + "\n" + LPlayUI.ShareCodeCaption + "K7PM2Q")]
+    public void A_table_with_free_seats_searches_for_players_and_a_private_one_waits_for_friends_with_its_code(string code, int seats, int seated, string text)
+    {
+        var f = new TableFixture();
+        var players = Enumerable.Range(0, seated).Select(s => TableFixture.Player(s == 0 ? TableFixture.Me : "p" + s, s, s)).ToArray();
+        var gt = TableFixture.Snapshot(seats, players);
+        if (code != "") gt["privateTableCode"] = code;
+        f.Send("GT", gt);
+        Assert.True(f.Table.waitingPanel.ActiveSelf);
+        Assert.Equal(text, f.Table.waitingLbl.Text);
+    }
+
+    [Fact]
+    public void A_private_table_a_friend_left_waits_for_friends_again_after_the_result()
+    {
+        var f = new TableFixture();
+        var gt = TableFixture.Snapshot(3, TableFixture.Player(TableFixture.Me, 0, 0), TableFixture.Player("p1", 1, 1), TableFixture.Player("p2", 2, 2));
+        gt["privateTableCode"] = "K7PM2Q";
+        gt["tst"] = "RoundStarted";
+        f.Send("GT", gt);
+        f.Send("leaveTable", """{"uid":"p2"}""");
+        f.Send("userWinner", new JsonObject
+        {
+            ["pv"] = 27, ["time"] = 8,
+            ["user"] = new JsonArray(new JsonObject { ["_id"] = "p1" }),
+            ["pi"] = new JsonArray(new JsonObject { ["_id"] = "p1" }, new JsonObject { ["_id"] = TableFixture.Me }),
+        });
+        Assert.Equal(LPlayUI.NewRoundShortly, f.Table.waitingLbl.Text);
+        f.RunFor(1.1);
+        Assert.Equal(f.Table.WaitingForPlayersText, f.Table.waitingLbl.Text);
+        Assert.StartsWith(LPlayUI.WaitingForFriendsText, f.Table.waitingLbl.Text);
+    }
 }

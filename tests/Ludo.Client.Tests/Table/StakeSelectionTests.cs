@@ -99,6 +99,17 @@ public sealed class StakeSelectionTests
         Assert.Equal("""{"gameType":"ludo","type":"normal","modeType":4,"bv":2500,"ms":4,"kukariColor":0}""", sent.ToJsonString());
     }
 
+    [Theory]
+    [InlineData(",\"botsAllowed\":true", PlayCell.BotsMayPlay)]
+    [InlineData(",\"botsAllowed\":false", PlayCell.PeopleOnly)]
+    [InlineData("", "")] // an older server says nothing, and so does the row
+    public void A_listed_table_row_says_whether_bots_may_fill_its_seats(string field, string text)
+    {
+        var f = new TableFixture();
+        f.Send("tableList", "[{\"_id\":\"t\",\"ms\":2,\"tblBootedAmount\":50" + field + "}]");
+        Assert.Equal(text, f.Hub.Game.Dashboard!.Rows.Single().botsTxt.Text);
+    }
+
     [Fact]
     public void The_picker_prepared_for_a_listed_table_joins_it_with_the_chosen_mode()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Table;
 using Ludo.Client.Tests.Hub;
@@ -99,6 +100,18 @@ public sealed class TableMenuTests
         Menu(f).OnUIClick("share");
         Assert.Equal("Ludo2.1\n" + LudoOptionsUI.ShareText, ((MemoryClipboard)f.Hub.Platform.Share).Text);
         Assert.Equal(clicks + 1, f.Hub.Sound.Played.Count);
+    }
+
+    [Fact]
+    public void Share_at_a_private_table_hands_over_an_invitation_with_the_game_and_the_code()
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 2, extra: new JsonObject { ["privateTableCode"] = "K7PM2Q" });
+        f.Hub.Device.ProductName = "Ludo";
+        f.Hub.Device.AppVersion = "2.1";
+        Menu(f).OnUIClick("share");
+        Assert.Equal("Ludo2.1\nJoin my private Ludo table with the code K7PM2Q. " + LudoOptionsUI.ShareText,
+            ((MemoryClipboard)f.Hub.Platform.Share).Text);
     }
 
     [Fact]

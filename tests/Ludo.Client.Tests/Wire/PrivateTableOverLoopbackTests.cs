@@ -43,6 +43,8 @@ public sealed class PrivateTableOverLoopbackTests
         On(demo, () => LudoSelection.Inst!.Children.OfType<ModeUI>().Single().onModeTypeChoose(mode));
         Assert.True(await duel.PumpUntil(() => demo.Hub.privateTableCode != "" && demo.Table.IsShown), "the private table did not open");
         var code = demo.Hub.privateTableCode;
+        // Alone at the table, the creator is told it waits for friends, with the code to give them.
+        Assert.Equal(LPlayUI.WaitingForFriendsText + "\n" + LPlayUI.ShareCodeCaption + code, demo.Table.waitingLbl.Text);
 
         foreach (var typed in new[] { WrongCode, code })
         {

@@ -52,6 +52,12 @@ public sealed class TableOverLoopbackTests
         var result = Result();
         Assert.NotNull(result);
         Assert.Equal(WinUI.DiceVerified, result.diceCheckTxt.Text);
+        // The winner's row shows the pot less the commission with a plus, the other row its entry with a minus.
+        var stake = table.ludoBootVal;
+        Assert.Equal(new[] { "+ " + GS.FormatNumber(stake * 2 * 0.9), WinCell.LossSign + GS.FormatNumber(stake) },
+            result.Rows.Select(r => r.winAmountTxt.Text));
+        bool localWon = result.titleTxt.Text == WinUI.WinnerTitle;
+        Assert.Equal(new[] { !localWon, localWon }, result.Rows.Select(r => r.botBadge.ActiveSelf));
         Assert.NotEmpty(table.diceLedger.Seen);
 
         // Play on: the result closes at once and the next round starts with a new commitment.
@@ -73,6 +79,11 @@ public sealed class TableOverLoopbackTests
         Assert.True(await live.PumpUntil(() => table.IsShown && live.Hub.ludoplayerInfoList.Count == 2), "no bot sat down");
         var mine = table.LPlayerList.Single(p => p.isLocalUser && p._playerData.userID != "");
         Assert.Equal(LPlayUI.CornerPositions[0], mine._subPlayer.Position);
+        // The row said bots may fill the table, and the bot that did wears the badge; the local card does not.
+        Assert.Equal(PlayCell.BotsMayPlay, dashboard.Rows.First(r => r._detail.ms == 2).botsTxt.Text);
+        var bot = table.LPlayerList.Single(p => !p.isLocalUser && p._playerData.userID != "");
+        Assert.True(bot._subPlayer.botBadge.ActiveSelf);
+        Assert.False(mine._subPlayer.botBadge.ActiveSelf);
         return (dashboard, table);
     }
 

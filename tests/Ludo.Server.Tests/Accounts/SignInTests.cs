@@ -55,7 +55,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         Assert.Null(tables["status"]);
         var list = tables["data"]!.AsArray();
         Assert.Equal(10, list.Count);
-        Assert.All(list, t => Assert.Equal(["_id", "ms", "cd", "commission", "bonusPer", "tblBootedAmount"], t!.AsObject().Select(p => p.Key)));
+        Assert.All(list, t => Assert.Equal(["_id", "ms", "cd", "commission", "bonusPer", "tblBootedAmount", "botsAllowed"], t!.AsObject().Select(p => p.Key)));
         Assert.Equal([(2, 10.0), (4, 10), (2, 50), (4, 50), (2, 100), (4, 100), (2, 500), (4, 500), (2, 1000), (4, 1000)],
             list.Select(t => ((int)t!["ms"]!, (double)t["tblBootedAmount"]!)));
         Assert.All(list, t => Assert.Equal(10, (double)t!["bonusPer"]!));

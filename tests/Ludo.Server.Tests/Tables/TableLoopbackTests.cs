@@ -125,7 +125,9 @@ public sealed class TableLoopbackTests
 
         // The pot of 100 less 10 % commission goes to the winner; the house gets the commission (and its bot's win).
         Assert.Equal(90, (double)winner["pv"]!);
+        Assert.Equal(50, (double)winner["bv"]!); // what each of the others lost
         var winnerId = (string?)winner["user"]![0]!["_id"];
+        Assert.All(winner["pi"]!.AsArray(), p => Assert.Equal((string?)p!["_id"] != player.Account.Id, (bool)p["isBot"]!));
         var personWon = winnerId == player.Account.Id;
         Assert.Equal(ChipAmount.FromChips(personWon ? 1040 : 950), host.Ledger.BalanceOf(player.Account.Id)!.Value.ChipsCents);
         Assert.Equal(house + ChipAmount.FromChips(personWon ? -40 : 50), host.Ledger.HouseBalance());
