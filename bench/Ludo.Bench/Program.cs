@@ -35,6 +35,8 @@ public static class Program
         if (args.Contains("--window")) return Window.WindowBench.Run(args.Where(a => a != "--window").ToArray());
         if (args.Contains("--signin-storm")) return Wire.SignInStorm.Run(args);
         if (args.Contains(Wire.OwnerSignInStorm.Switch)) return Wire.OwnerSignInStorm.Run(args);
+        if (args.Contains("--soak-prepare")) return Wire.ServerSoak.Prepare(args);
+        if (args.Contains("--soak")) return Wire.ServerSoak.Run(args);
         if (args.Contains("--idle-memory")) return Wire.IdleConnectionMemory.Run(args);
         if (args.Contains("--table-frames")) return Engine.TableFrames.Run(args);
         if (args.Contains("--tables")) return args.Contains("--loopback") ? Tables.LoopbackTableLoad.Run(args) : Tables.TableLoad.Run(args);

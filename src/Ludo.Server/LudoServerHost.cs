@@ -177,6 +177,12 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.Services.AddSingleton(sp => new EventDispatcher(sp.GetRequiredService<RequestRouter>(), cipher, settings.DebugLog,
             sp.GetRequiredService<ILogger<EventDispatcher>>(), sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<ConnectionRegistry>();
+        builder.Services.AddSingleton(sp =>
+        {
+            var registry = sp.GetRequiredService<ConnectionRegistry>();
+            return new Hosting.IdleMemoryTrimmer(() => registry.Count, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Server.Memory"));
+        });
         builder.Services.AddSingleton<SocketIoEndpoint>();
         AccountServices.Add(builder.Services, settings);
         OAuth.StandInServices.Add(builder.Services, settings);
@@ -226,6 +232,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             // The data comes first: a database the server cannot use stops it before it listens.
             AccountServices.Start(app.Services, app.Services.GetRequiredService<RequestRouter>());
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            app.Services.GetRequiredService<Hosting.IdleMemoryTrimmer>(); // its checks start with it
         }
         catch (Exception ex) when (StorageFault.IsDiskFull(ex))
         {

@@ -75,6 +75,32 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
     }
 
     [Theory]
+    [InlineData("42[\"\\ud800\",{}]", "\\ud800")]
+    [InlineData("42[\"\\ud800\"]", "\\ud800")]
+    [InlineData("42[\"h\\udc00b\",{\"a\":1,\"a\":2}]", "h\\udc00b")]
+    [InlineData("42[\"\\udbff\",{\"\\udbff\":1}]", "\\udbff")]
+    public async Task An_event_name_that_is_not_text_is_an_unknown_event_named_by_its_spelling(string frame, string en)
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.SendAsync(frame);
+
+        var res = await client.NextEventAsync("res");
+        Assert.Equal(new JsonObject { ["en"] = en, ["data"] = new JsonObject(), ["status"] = "error", ["message"] = "Unknown event." }.ToJsonString(),
+            res!.ToJsonString());
+        await client.EmitAsync("hb", new JsonObject());
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+    }
+
+    [Fact]
+    public async Task A_heartbeat_whose_argument_has_a_key_that_is_not_text_is_still_answered_and_acknowledged()
+    {
+        await using var client = await RawSocketClient.JoinAsync(Host);
+        await client.SendAsync("427[\"hb\",{\"\\ud800\":1}]");
+        Assert.Equal("42[\"hb\",{}]", await client.NextAsync());
+        Assert.Equal("437[]", await client.NextAsync());
+    }
+
+    [Theory]
     [InlineData(65)]
     [InlineData(900_000)]
     public async Task A_long_unknown_event_or_request_name_is_clipped_in_the_answer(int length)
@@ -119,6 +145,15 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "42[\"req\",{\"data\":\"a\",\"data\":\"b\"}]", "req", "The request gives a key twice.", true },
         { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"echo\",\"data\":{\"k\":1,\"k\":2}}") + "\"}]", "echo", "The request gives a key twice.", true },
         { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"echo\",\"en\":\"x\"}") + "\"}]", "req", "The request gives a key twice.", true },
+        // Text that is not text: an escaped lone surrogate, valid in the JSON grammar but readable as no string.
+        { "42[\"req\",{\"en\":\"\\ud800\",\"data\":{}}]", "req", "The request's event name (\"en\") is not valid text.", false },
+        { "42[\"req\",{\"en\":\"ec\\udc00ho\",\"data\":{\"a\":1,\"a\":2}}]", "req", "The request gives a key twice.", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":{\"\\ud800\":1}}]", "echo", "The request has a key that is not valid text.", false },
+        { "42[\"req\",{\"en\":\"echo\",\"data\":{\"a\":[{\"x\\udc00y\":1}]}}]", "echo", "The request has a key that is not valid text.", false },
+        { "42[\"req\",{\"\\udbff\":\"echo\",\"data\":\"x\"}]", "req", "The request has a key that is not valid text.", true },
+        { "42[\"req\",{\"data\":\"\\ud800\"}]", "req", "The request could not be decrypted.", true },
+        { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"\\ud800\",\"data\":{}}") + "\"}]", "req", "The request's event name (\"en\") is not valid text.", true },
+        { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("{\"en\":\"echo\",\"data\":{\"\\ud800\":1}}") + "\"}]", "echo", "The request has a key that is not valid text.", true },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ internal sealed class BenchSocket : IAsyncDisposable
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private readonly HttpMessageInvoker _invoker;
     private TaskCompletionSource<string>? _pending;
-    private string _pendingPrefix = "";
+    private string[] _pendingPrefixes = [];
     private Task _receive = Task.CompletedTask;
     private readonly TaskCompletionSource<string> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -60,7 +60,7 @@ internal sealed class BenchSocket : IAsyncDisposable
     {
         try
         {
-            await ExchangeAsync("42[\"hb\",{}]", "42[\"hb\"");
+            await ExchangeAsync("42[\"hb\",{}]", ["42[\"hb\""]);
             return true;
         }
         catch (Exception ex) when (ex is TimeoutException or WebSocketException or InvalidOperationException)
@@ -69,17 +69,25 @@ internal sealed class BenchSocket : IAsyncDisposable
         }
     }
 
-    public async Task<JsonObject> RequestAsync(string en, JsonObject data)
+    /// <summary>Sends a request and returns its answer: the "res" of its own name or, when given, of <paramref name="answerEn"/>.</summary>
+    public async Task<JsonObject> RequestAsync(string en, JsonObject data, string? answerEn = null)
     {
         var frame = "42[\"req\"," + new JsonObject { ["en"] = en, ["data"] = data }.ToJsonString() + "]";
-        var answer = await ExchangeAsync(frame, "42[\"res\",{\"en\":" + JsonValue.Create(en).ToJsonString());
+        string Prefix(string name) => "42[\"res\",{\"en\":" + JsonValue.Create(name).ToJsonString();
+        var answer = await ExchangeAsync(frame, answerEn is null ? [Prefix(en)] : [Prefix(en), Prefix(answerEn)]);
         return JsonNode.Parse(answer[2..])!.AsArray()[1]!.AsObject();
     }
 
-    private async Task<string> ExchangeAsync(string frame, string answerPrefix)
+    /// <summary>Sends a frame as it is, expecting nothing back.</summary>
+    public Task SendFrameAsync(string text) => SendAsync(text);
+
+    /// <summary>Drops the link without a close frame, as a client that loses its network does.</summary>
+    public void Abort() => _socket.Abort();
+
+    private async Task<string> ExchangeAsync(string frame, string[] answerPrefixes)
     {
         var pending = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _pendingPrefix = answerPrefix;
+        _pendingPrefixes = answerPrefixes;
         Volatile.Write(ref _pending, pending);
         await SendAsync(frame);
         return await pending.Task.WaitAsync(Wait);
@@ -125,7 +133,7 @@ internal sealed class BenchSocket : IAsyncDisposable
                     continue;
                 }
                 var pending = Volatile.Read(ref _pending);
-                if (pending is not null && text.StartsWith(_pendingPrefix, StringComparison.Ordinal)) pending.TrySetResult(text);
+                if (pending is not null && _pendingPrefixes.Any(p => text.StartsWith(p, StringComparison.Ordinal))) pending.TrySetResult(text);
             }
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException)

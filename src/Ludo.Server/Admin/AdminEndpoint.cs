@@ -199,8 +199,8 @@ internal sealed class AdminEndpoint(AdminToken token, LobbyService lobby, Payout
     private static bool TryText(JsonObject body, string key, out string? text)
     {
         text = null;
-        if (body[key] is not JsonValue value || value.GetValueKind() != JsonValueKind.String) return false;
-        text = value.GetValue<string>();
+        if (!WireJson.TryGetText(body[key], out var value)) return false;
+        text = value;
         return true;
     }
 

@@ -70,8 +70,7 @@ internal sealed class AppEventsEndpoint(AppEventCounter counter, AdminToken toke
         await AnswerAsync(context, StatusCodes.Status200OK, new JsonObject { ["events"] = events, ["rejected"] = counter.Rejected }).ConfigureAwait(false);
     }
 
-    private static string? Text(JsonNode? node) =>
-        node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    private static string? Text(JsonNode? node) => WireJson.TryGetText(node, out var text) ? text : null;
 
     private static async Task<(JsonObject? Body, int Status, string Problem)> ReadBodyAsync(HttpContext context)
     {

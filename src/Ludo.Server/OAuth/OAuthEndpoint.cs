@@ -15,8 +15,8 @@ namespace Ludo.Server.OAuth;
 /// with a redirect carrying a code or error=access_denied; "POST /oauth/token" (code, code_verifier, client_id,
 /// redirect_uri) trades a code for a bearer token or answers 400 with a JSON error; "GET /oauth/graph/me" and
 /// "GET /oauth/graph/me/friends" answer in the Graph shape to a valid bearer token in the "Authorization" header.
-/// "/oauth/callback", the default redirect address, is only there to be caught by the game before it loads: requests
-/// that do reach it are counted.
+/// "/oauth/callback", the default redirect address, is only there to be caught by the game before it loads: loads
+/// (GET, HEAD) that do reach it are counted. Any other method on these addresses is answered 405 with "Allow".
 /// </summary>
 internal sealed class OAuthEndpoint(StandInLoginProvider provider, ServerSettings settings, ILogger<OAuthEndpoint> logger)
 {
@@ -67,14 +67,21 @@ internal sealed class OAuthEndpoint(StandInLoginProvider provider, ServerSetting
             case GraphMePath or GraphFriendsPath when HttpMethods.IsGet(method):
                 await GraphAsync(context, path).ConfigureAwait(false);
                 break;
-            case CallbackPath:
+            case CallbackPath when HttpMethods.IsGet(method) || HttpMethods.IsHead(method):
                 Interlocked.Increment(ref _callbackRequests);
                 logger.LogWarning("[login test mode] the redirect address was loaded; the game should have caught it first");
                 await TextAsync(context, StatusCodes.Status200OK, "text/plain", "This address belongs to the game's sign-in; there is nothing to show here.").ConfigureAwait(false);
                 break;
-            case AuthorizePath or TokenPath or GraphMePath or GraphFriendsPath:
+            case AuthorizePath or TokenPath or GraphMePath or GraphFriendsPath or CallbackPath:
+                // CONNECT, TRACE, OPTIONS and made-up methods too: none of these addresses is more than a page or a form.
                 response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                response.Headers.Allow = path == AuthorizePath ? "GET, POST" : path == TokenPath ? "POST" : "GET";
+                response.Headers.Allow = path switch
+                {
+                    AuthorizePath => "GET, POST",
+                    TokenPath => "POST",
+                    CallbackPath => "GET, HEAD",
+                    _ => "GET",
+                };
                 break;
             default:
                 response.StatusCode = StatusCodes.Status404NotFound;

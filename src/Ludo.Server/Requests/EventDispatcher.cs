@@ -12,8 +12,8 @@ namespace Ludo.Server.Requests;
 /// Turns the Socket.IO events of a client into work: "hb" is answered with "hb" {}; "req" is
 /// unwrapped (plain envelope or encrypted wrapper, whose form the session then keeps for its
 /// answers) and passed to the <see cref="RequestRouter"/>; any other event name is answered with an
-/// error response. A "req" that cannot be read (not an object, no "en", a key given twice, an encrypted
-/// wrapper that does not decrypt to an envelope) is answered with an error response, whose "en" is the
+/// error response. A "req" that cannot be read (not an object, no "en", a key given twice, an "en" or a key that
+/// is not text (an escaped lone surrogate), an encrypted wrapper that does not decrypt to an envelope) is answered with an error response, whose "en" is the
 /// request's own when it can still be read and "req" otherwise, in the form it came in; it is logged and
 /// otherwise ignored: the connection stays open. Names a client chose are clipped before they are logged
 /// or echoed. Traffic is logged at Debug, refusals at Warning.
@@ -60,8 +60,8 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
             case RequestEvent:
                 // An object with "data" and no "en" is an encrypted wrapper: it is answered in kind.
                 session.UsesEncryption = rawArgument is { ValueKind: JsonValueKind.Object } raw &&
-                    !raw.TryGetProperty("en", out _) && raw.TryGetProperty("data", out _);
-                Refuse(session, problem, DuplicateKeyMessage, ReadableEn(rawArgument));
+                    !WireJson.HasProperty(raw, "en") && WireJson.HasProperty(raw, "data");
+                Refuse(session, problem, KeyProblemMessage(problem), ReadableEn(rawArgument));
                 break;
             default:
                 RefuseUnknownEvent(session, eventName);
@@ -71,6 +71,9 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
     }
 
     private const string DuplicateKeyMessage = "The request gives a key twice.";
+    private const string KeyNotTextMessage = "The request has a key that is not valid text.";
+
+    private static string KeyProblemMessage(string problem) => problem == SocketIoPacket.KeyNotText ? KeyNotTextMessage : DuplicateKeyMessage;
 
     private void RefuseUnknownEvent(IRequestSession session, string eventName)
     {
@@ -99,13 +102,23 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
             session.UsesEncryption = false;
             envelope = wrapperOrEnvelope;
         }
-        else if (wrapperOrEnvelope["data"] is JsonValue dataValue && dataValue.TryGetValue<string>(out var cipherText))
+        else if (wrapperOrEnvelope["data"] is JsonValue dataValue && dataValue.GetValueKind() == JsonValueKind.String)
         {
             encrypted = true;
             session.UsesEncryption = true;
-            if (!TryDecrypt(cipherText, out var decrypted, out var problem, out var duplicateEn))
+            if (!WireJson.TryGetText(dataValue, out var cipherText))
             {
-                Refuse(session, problem, problem == DuplicateKeyProblem ? DuplicateKeyMessage : "The request could not be decrypted.", duplicateEn);
+                Refuse(session, "undecryptable wrapper (not valid text)", "The request could not be decrypted.");
+                return;
+            }
+            if (!TryDecrypt(cipherText, out var decrypted, out var problem, out var keyProblemEn))
+            {
+                Refuse(session, problem, problem switch
+                {
+                    DuplicateKeyProblem => DuplicateKeyMessage,
+                    KeyNotTextProblem => KeyNotTextMessage,
+                    _ => "The request could not be decrypted.",
+                }, keyProblemEn);
                 return;
             }
             if (decrypted is not JsonObject inner)
@@ -121,9 +134,13 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
             return;
         }
 
-        if (envelope["en"] is not JsonValue enValue || !enValue.TryGetValue<string>(out var en) || en.Length == 0)
+        var enNode = envelope["en"];
+        if (!WireJson.TryGetText(enNode, out var en) || en.Length == 0)
         {
-            Refuse(session, "\"en\" is missing or not a text", "The request has no event name (\"en\").");
+            if (WireJson.IsBrokenText(enNode))
+                Refuse(session, "\"en\" " + WireJson.Clip(WireJson.Spelling(enNode!)) + " is not valid text", "The request's event name (\"en\") is not valid text.");
+            else
+                Refuse(session, "\"en\" is missing or not a text", "The request has no event name (\"en\").");
             return;
         }
 
@@ -157,6 +174,7 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
     }
 
     private const string DuplicateKeyProblem = "decrypted text gives a key twice";
+    private const string KeyNotTextProblem = "decrypted text has a key that is not valid text";
 
     private bool TryDecrypt(string cipherText, out JsonNode? node, out string problem, out string? duplicateEn)
     {
@@ -172,11 +190,11 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
             problem = "undecryptable wrapper (" + ex.GetType().Name + ")";
             return false;
         }
-        if (!WireJson.TryParse(plain, out node, out var duplicateKey))
+        if (!WireJson.TryParse(plain, out node, out var fault))
         {
-            if (duplicateKey && WireJson.TryParseLenient(plain, out var lenient))
+            if (fault is JsonTextFault.DuplicateKey or JsonTextFault.KeyNotText && WireJson.TryParseLenient(plain, out var lenient))
             {
-                problem = DuplicateKeyProblem;
+                problem = fault == JsonTextFault.DuplicateKey ? DuplicateKeyProblem : KeyNotTextProblem;
                 duplicateEn = ReadableEn(lenient);
                 return false;
             }

@@ -29,11 +29,18 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
     private const int MaxAckIdDigits = 15;
 
     /// <summary>For an event: its name (the first element of the payload array).</summary>
-    public string EventName => UnreadableEventName ?? (Payload is JsonArray { Count: > 0 } a && a[0] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "");
+    public string EventName => UnreadableEventName ?? (Payload is JsonArray { Count: > 0 } a && WireJson.TryGetText(a[0], out var s) ? s : "");
+
+    /// <summary>The <see cref="ArgumentProblem"/> of arguments in which some object gives a key twice.</summary>
+    public const string KeyGivenTwice = "a key is given twice";
+
+    /// <summary>The <see cref="ArgumentProblem"/> of arguments in which a key is not text (an escaped lone surrogate).</summary>
+    public const string KeyNotText = "a key is not valid text";
 
     private string? UnreadableEventName { get; init; }
 
-    /// <summary>For an event whose arguments are valid JSON but give some key twice: what is wrong with them. The
+    /// <summary>For an event whose arguments are valid JSON but give some key twice or have a key that is not text:
+    /// what is wrong with them. The
     /// event then has no <see cref="Payload"/>; its name and <see cref="RawArgument"/> are still read, so that the
     /// event can be refused with an answer instead of closing the connection.</summary>
     public string? ArgumentProblem { get; private init; }
@@ -76,19 +83,25 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
 
         JsonNode? payload = null;
         var hasPayload = pos < text.Length;
-        if (hasPayload && !WireJson.TryParse(text[pos..], out payload, out var duplicateKey))
+        if (hasPayload && !WireJson.TryParse(text[pos..], out payload, out var fault))
         {
-            if (duplicateKey && type == SocketIoPacketType.Event && WireJson.TryParseLenient(text[pos..], out var lenient) &&
+            if (fault is JsonTextFault.DuplicateKey or JsonTextFault.KeyNotText && type == SocketIoPacketType.Event &&
+                WireJson.TryParseLenient(text[pos..], out var lenient) &&
                 lenient.ValueKind == JsonValueKind.Array && lenient.GetArrayLength() > 0 && lenient[0].ValueKind == JsonValueKind.String)
             {
                 return new SocketIoPacket(type, nsp, ackId, null)
                 {
-                    UnreadableEventName = lenient[0].GetString() ?? "",
-                    ArgumentProblem = "a key is given twice",
+                    UnreadableEventName = WireJson.TryGetText(lenient[0], out var name) ? name : WireJson.Spelling(lenient[0]),
+                    ArgumentProblem = fault == JsonTextFault.DuplicateKey ? KeyGivenTwice : KeyNotText,
                     RawArgument = lenient.GetArrayLength() > 1 ? lenient[1] : null,
                 };
             }
-            throw new ProtocolException(duplicateKey ? "packet payload gives a key twice" : "packet payload is not valid JSON");
+            throw new ProtocolException(fault switch
+            {
+                JsonTextFault.DuplicateKey => "packet payload gives a key twice",
+                JsonTextFault.KeyNotText => "packet payload has a key that is not text",
+                _ => "packet payload is not valid JSON",
+            });
         }
 
         switch (type)
@@ -100,8 +113,12 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
                 if (hasPayload) throw new ProtocolException("disconnect packet carries no payload");
                 break;
             case SocketIoPacketType.Event:
-                if (payload is not JsonArray { Count: > 0 } args || args[0] is not JsonValue name || !name.TryGetValue<string>(out _))
+                if (payload is not JsonArray { Count: > 0 } args || args[0] is not JsonValue name || name.GetValueKind() != JsonValueKind.String)
                     throw new ProtocolException("event payload must be an array starting with the event name");
+                // A name that is not text (an escaped lone surrogate) names no event the server knows: it is refused
+                // as unknown, under its spelling.
+                if (!WireJson.TryGetText(name, out _))
+                    return new SocketIoPacket(type, nsp, ackId, payload) { UnreadableEventName = WireJson.Spelling(name) };
                 break;
             case SocketIoPacketType.Ack:
                 if (ackId is null || payload is not JsonArray) throw new ProtocolException("acknowledgement must have an id and an array payload");

@@ -204,6 +204,5 @@ internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTa
     private static int? ReadInt(JsonNode? node) =>
         ReadNumber(node) is { } number && number == Math.Floor(number) && number is >= int.MinValue and <= int.MaxValue ? (int)number : null;
 
-    private static string? ReadText(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+    private static string? ReadText(JsonNode? node) => WireJson.TryGetText(node, out var text) ? text : null;
 }

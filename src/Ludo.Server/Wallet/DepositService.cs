@@ -16,14 +16,18 @@ public sealed record DepositAnswer(int Code, string Message, string Url)
 /// Deposits: a payment order for a person's amount (one per client transaction id), the gateway's page for it, and its
 /// settlement: a confirmed order credits its chips once and tells the person's connection ("paytmBlcUpdate"); a
 /// cancelled one credits nothing. Amounts are whole hundredths within the deposit limits announced to clients.
+/// The order request names its account only by id, which other players can come to know: an order is made only for
+/// an account that is signed in right now on a game connection from the same address as the request, and a paid
+/// order credits the account it was made for, whoever pays it.
 /// </summary>
 public sealed class DepositService(AccountStore accounts, PaymentOrderStore orders, ChipLedger ledger, IPaymentGateway gateway,
-    WalletNotifier notifier, ServerSettings settings, ILogger<DepositService> logger)
+    WalletNotifier notifier, SignInRegistry signIns, ServerSettings settings, ILogger<DepositService> logger)
 {
     public const string UnknownUserMessage = "No account matches this user. Please sign in again.";
     public const string BadAmountMessage = "The amount must be a whole number of hundredths.";
     public const string BadTransactionMessage = "The transaction id must be a UUID.";
     public const string TransactionTakenMessage = "This transaction id already belongs to another order.";
+    public const string NotSignedInHereMessage = "Please sign in to the game on this device first, then deposit again.";
     public const string NotServedMessage = "Deposits run in test mode here and can be made only on the machine that runs the game server.";
 
     public long MinCents => ChipAmount.FromChips(settings.MinDeposit);
@@ -40,6 +44,12 @@ public sealed class DepositService(AccountStore accounts, PaymentOrderStore orde
         if (transactionId is null || transactionId.Length != 36 || !Guid.TryParseExact(transactionId, "D", out var transaction))
             return DepositAnswer.Refused(BadTransactionMessage);
         if (!gateway.Serves(client)) return DepositAnswer.Refused(NotServedMessage);
+        if (!IsSignedInFrom(account.Id, client))
+        {
+            logger.LogWarning("Payment order refused for {UserId}: not signed in on a game connection from {Address}", account.UserId,
+                client?.ToString() ?? "(unknown address)");
+            return DepositAnswer.Refused(NotSignedInHereMessage);
+        }
 
         var result = orders.CreateOrFind(transaction.ToString("D"), account.Id, cents, gateway.Name);
         if (result.Order is not { } order)
@@ -75,6 +85,16 @@ public sealed class DepositService(AccountStore accounts, PaymentOrderStore orde
             logger.LogInformation("{Mode}payment order {Order} cancelled", Mode, ShortId(order.Id));
         return settlement;
     }
+
+    /// <summary>True when the account's game connection is open and comes from <paramref name="client"/>'s address.</summary>
+    private bool IsSignedInFrom(string accountId, IPAddress? client)
+    {
+        if (client is null || !signIns.TryGetSession(accountId, out var session) || !session.IsOpen) return false;
+        if (!IPEndPoint.TryParse(session.RemoteEndPoint ?? "", out var game)) return false;
+        return Normalised(game.Address).Equals(Normalised(client));
+    }
+
+    private static IPAddress Normalised(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     private string Mode => gateway.IsTestMode ? "[Payment test mode, no money moves] " : "";
 

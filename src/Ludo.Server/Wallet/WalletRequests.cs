@@ -155,7 +155,7 @@ internal sealed class WalletRequests(AccountStore accounts, ChipLedger ledger, P
             case JsonValueKind.Number when value.TryGetValue(out double number) && double.IsFinite(number) && number == Math.Floor(number) &&
                                            Math.Abs(number) < 1e12:
                 return (long)number;
-            case JsonValueKind.String when value.GetValue<string>().Trim() is { Length: > 0 and <= 12 } text && text.All(char.IsAsciiDigit):
+            case JsonValueKind.String when WireJson.TryGetText(value, out var raw) && raw.Trim() is { Length: > 0 and <= 12 } text && text.All(char.IsAsciiDigit):
                 return long.Parse(text, CultureInfo.InvariantCulture);
             default:
                 return null;

@@ -151,6 +151,8 @@ public sealed class AdminTests
         { "/admin/message", """{"msg":"   "}""", HttpStatusCode.BadRequest },
         { "/admin/message", """{"msg":5}""", HttpStatusCode.BadRequest },
         { "/admin/message", """{"msg":"bell\u0007"}""", HttpStatusCode.BadRequest },
+        { "/admin/message", """{"msg":"half \ud800"}""", HttpStatusCode.BadRequest },
+        { "/admin/message", """{"\udc00":1,"msg":"hello"}""", HttpStatusCode.BadRequest },
         { "/admin/message", "{\"msg\":\"" + new string('m', 501) + "\"}", HttpStatusCode.BadRequest },
         { "/admin/message", "{\"msg\":\"" + new string('m', 20_000) + "\"}", HttpStatusCode.RequestEntityTooLarge },
         { "/admin/games", """{"status":"pause"}""", HttpStatusCode.BadRequest },

@@ -35,8 +35,8 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
     public async Task An_order_is_made_only_for_an_account_an_amount_within_the_limits_and_a_uuid(string who, string amount, string transaction,
         string? refusal)
     {
-        var (account, _) = Host.NewUser();
-        var userId = who switch { "own" => account.Id, "unknown" => "0123456789abcdef01234567", _ => "" };
+        await using var player = await WalletClient.SignInAsync(Host);
+        var userId = who switch { "own" => player.Account.Id, "unknown" => "0123456789abcdef01234567", _ => "" };
         var transactionId = transaction == "new" ? Guid.NewGuid().ToString() : transaction;
         using var http = WalletClient.NewHttp(Host);
 
@@ -54,6 +54,76 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
             Assert.Equal((1, refusal, ""), (code, message, url));
         }
     }
+
+    [Theory]
+    // how the account stands when its order is asked for: only a game connection open now, from the request's address, will do
+    [InlineData("signed in here", true)]
+    [InlineData("never signed in", false)]
+    [InlineData("signed out", false)]
+    [InlineData("connection closed", false)]
+    [InlineData("signed in from another address", false)]
+    public async Task An_order_is_made_only_for_an_account_signed_in_now_from_the_address_that_asks(string standing, bool accepted)
+    {
+        await using var player = await WalletClient.SignInAsync(Host);
+        var accountId = player.Account.Id;
+        using var http = standing == "signed in from another address" ? HttpFrom(IPAddress.Parse("127.0.0.2")) : WalletClient.NewHttp(Host);
+        switch (standing)
+        {
+            case "never signed in":
+                accountId = Host.NewUser().Account.Id;
+                break;
+            case "signed out":
+                Assert.Null((await player.RequestAsync(Ludo.Server.Accounts.AccountRequests.LogoutEvent, new JsonObject()))["status"]);
+                break;
+            case "connection closed":
+                var signedOut = Host.WaitSignedOutAsync(Host.SignIns.Snapshot().Single(e => e.User.AccountId == accountId).Session.Id);
+                await player.Socket.DisposeAsync();
+                await signedOut.WaitAsync(TimeSpan.FromSeconds(5));
+                break;
+        }
+
+        var answer = await WalletClient.PostOrderAsync(http, $"UserId={accountId}&Amount=25000&TransactionId={Guid.NewGuid()}");
+
+        var (code, message) = ((int)answer["Status"]!["Code"]!, (string?)answer["Status"]!["returnMessage"]);
+        Assert.Equal(accepted ? (0, "") : (1, DepositService.NotSignedInHereMessage), (code, message));
+        Assert.Equal(accepted ? 1 : 0, Count("SELECT count(*) FROM payment_orders WHERE account_id = $value", accountId));
+    }
+
+    [Fact]
+    public async Task A_paid_order_credits_the_account_it_was_made_for_even_when_another_is_signed_in_and_pays()
+    {
+        await using var asha = await WalletClient.SignInAsync(Host, chips: 1000);
+        var page = await asha.OrderPageAsync(25000);
+        // Asha leaves; Ravi signs in on the same connection and pays Asha's page.
+        Assert.Null((await asha.RequestAsync(Ludo.Server.Accounts.AccountRequests.LogoutEvent, new JsonObject()))["status"]);
+        var (ravi, raviPassword) = Host.NewUser(chips: 500);
+        await asha.Socket.SignInAsync(ravi.UserName, raviPassword);
+
+        using var paid = await asha.PressAsync(page, "pay");
+
+        Assert.Equal(HttpStatusCode.SeeOther, paid.StatusCode);
+        Assert.Equal(ChipAmount.FromChips(1250), asha.Chips);
+        Assert.Equal(ChipAmount.FromChips(500), Host.Ledger.BalanceOf(ravi.Id)!.Value.ChipsCents);
+        // Ravi's connection is not told of a deposit that is not his.
+        await asha.Socket.EmitAsync("hb", new JsonObject());
+        string frame;
+        while ((frame = await asha.Socket.NextAsync()) != "42[\"hb\",{}]")
+            Assert.DoesNotContain(WalletNotifier.BalanceUpdateEvent, frame);
+    }
+
+    /// <summary>An HTTP client whose requests leave from <paramref name="source"/>, another address of this machine's loopback range.</summary>
+    private HttpClient HttpFrom(IPAddress source) =>
+        new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = Host.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
 
     [Theory]
     [InlineData("GET", null, 0, HttpStatusCode.MethodNotAllowed)]
@@ -80,14 +150,14 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
     public async Task A_repeated_transaction_id_gets_the_same_order_and_never_a_second_one()
     {
         await using var asha = await WalletClient.SignInAsync(Host);
-        var (other, _) = Host.NewUser();
+        await using var other = await WalletClient.SignInAsync(Host);
         var transaction = Guid.NewGuid().ToString();
 
         // The first two arrive together, as a client that retries at once would send them.
         var first = await Task.WhenAll(asha.OrderAsync(25000, transaction), asha.OrderAsync(25000, transaction));
         var again = await asha.OrderAsync(25000, transaction.ToUpperInvariant());
         var otherAmount = await asha.OrderAsync(30000, transaction);
-        var otherUser = await asha.OrderAsync(25000, transaction, other.Id);
+        var otherUser = await asha.OrderAsync(25000, transaction, other.Account.Id);
 
         var url = (string?)first[0]["Url"];
         Assert.Equal((url, url), ((string?)first[1]["Url"], (string?)again["Url"]));
@@ -225,6 +295,7 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
         using var http = new HttpClient { BaseAddress = new Uri($"http://{own}:{host.Port}/"), Timeout = TimeSpan.FromSeconds(5) };
 
         var refused = await WalletClient.PostOrderAsync(http, $"UserId={account.Id}&Amount=10000&TransactionId={Guid.NewGuid()}");
+        LoopbackSession.SignIn(host, account);
         var made = host.Services.GetRequiredService<DepositService>()
             .RequestOrder(account.Id, "10000", Guid.NewGuid().ToString(), IPAddress.Loopback, new Uri("http://127.0.0.1/"));
         using var page = await http.GetAsync(new Uri(made.Url).AbsolutePath);

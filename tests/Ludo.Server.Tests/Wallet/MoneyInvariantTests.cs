@@ -22,6 +22,7 @@ public sealed class MoneyInvariantTests
         var players = Enumerable.Range(0, 6).Select(i =>
         {
             var (account, _) = host.NewUser(chips: 500);
+            LoopbackSession.SignIn(host, account); // deposits are ordered by a signed-in player
             host.Accounts.SetBankDetails(account.Id, new BankDetails("P" + i, "Bank", "1234567" + i, "SBIN0001234", "987654321" + i));
             return account.Id;
         }).ToArray();

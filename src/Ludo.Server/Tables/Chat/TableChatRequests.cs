@@ -28,7 +28,7 @@ internal sealed class TableChatRequests(TableHost tables, SignInRegistry signIns
             context.RespondError(TableHost.NotSeatedMessage);
             return;
         }
-        var raw = context.Data["message"] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+        var raw = WireJson.TryGetText(context.Data["message"], out var text) ? text : null;
         if (ChatText.Clean(raw, settings.ChatMaxLength, out var refusal) is not { } line)
         {
             context.RespondError(refusal!);
