@@ -127,6 +127,25 @@ public sealed record ServerSettings
     /// <summary>Seconds a private table stays open with nobody at it (its code still working) before it closes.</summary>
     public double PrivateTableEmptySeconds { get; init; } = 300;
 
+    /// <summary>Seconds of the window in which wrong private-table codes are counted, per account and per address.</summary>
+    public int PrivateCodeWindowSeconds { get; init; } = DefaultPrivateCodeWindowSeconds;
+
+    /// <summary>Wrong private-table codes one account may send per window; beyond that its look-ups are refused for the
+    /// rest of the window, however often it signs in again (0: no limit).</summary>
+    public int PrivateWrongCodesPerAccount { get; init; } = DefaultPrivateWrongCodesPerAccount;
+
+    /// <summary>Wrong private-table codes sent from one address per window, whatever the accounts (0: no limit).
+    /// Higher than the account's, since a household or a café shares one address.</summary>
+    public int PrivateWrongCodesPerAddress { get; init; } = DefaultPrivateWrongCodesPerAddress;
+
+    public const int DefaultPrivateCodeWindowSeconds = 900;
+    public const int DefaultPrivateWrongCodesPerAccount = 10;
+    public const int DefaultPrivateWrongCodesPerAddress = 30;
+
+    /// <summary>The wrong-code limits of private tables as the limiter takes them: only failures count.</summary>
+    public Accounts.SignInLimits PrivateCodeLimits() => new(TimeSpan.FromSeconds(PrivateCodeWindowSeconds), 0, 0,
+        PrivateWrongCodesPerAccount, PrivateWrongCodesPerAddress);
+
     /// <summary>Payment switch announced to clients ("isPaytm"): 0 off, 1 on, 2 on without the deposit button.</summary>
     public int PaytmMode { get; init; } = 1;
 
@@ -367,6 +386,10 @@ public sealed record ServerSettings
         if (!double.IsFinite(PrivateCommission) || PrivateCommission is < 0 or > 100) throw Bad(nameof(PrivateCommission), "must be between 0 and 100 percent");
         if (!double.IsFinite(PrivateTableEmptySeconds) || PrivateTableEmptySeconds is < 1 or > 86_400)
             throw Bad(nameof(PrivateTableEmptySeconds), "must be between 1 and 86400 seconds");
+        if (PrivateCodeWindowSeconds is < 1 or > 86_400)
+            throw Bad(nameof(PrivateCodeWindowSeconds), $"must be between 1 and 86400 seconds, not {PrivateCodeWindowSeconds}");
+        if (PrivateWrongCodesPerAccount < 0) throw Bad(nameof(PrivateWrongCodesPerAccount), "must not be negative (0 means no limit)");
+        if (PrivateWrongCodesPerAddress < 0) throw Bad(nameof(PrivateWrongCodesPerAddress), "must not be negative (0 means no limit)");
         if (PaytmMode is < 0 or > 2) throw Bad(nameof(PaytmMode), $"must be 0, 1 or 2, not {PaytmMode}");
         if (PasswordWorkers is < 0 or > 256) throw Bad(nameof(PasswordWorkers), $"must be between 0 (a quarter of the cores) and 256, not {PasswordWorkers}");
         if (PasswordQueueLimit is < 1 or > 100_000) throw Bad(nameof(PasswordQueueLimit), $"must be between 1 and 100000, not {PasswordQueueLimit}");

@@ -310,6 +310,8 @@ public partial class GS
                 if (item is JsonObject player && player.ContainsKey("si"))
                     ludoplayerInfoList.Add(new LudoPlayerInformation(player));
         table?.TrackSnapshot(obj);
+        // Only a round under way holds a stake; a snapshot of anything else (a round called off, say) holds none.
+        if (table != null) table.localStakeInPlay = false;
         if (DashboardUI.Inst is { } dashboard) dashboard.LoadLudoPlay();
         else OpenScreenUI(TableScreen);
 
@@ -326,6 +328,8 @@ public partial class GS
                 table.diceIndicatorObj.SetActive(false);
                 table.waitingPanel.SetActive(false);
                 table.UpdatePotAmount();
+                // Nobody is seated during a round without paying into it.
+                table.localStakeInPlay = ludoplayerInfoList.Any(p => p._id == myProfile._id);
                 StartTableRoutine(table.PlayerTurn(PexUtility.INT_ParseAndGetValue(obj, "tos", 0), 0, timer));
                 // The turn's roll may already be made and wait for its move.
                 if (obj.ContainsKey("dv")) table.ResumeRolledValue(obj);

@@ -9,6 +9,10 @@ public partial class LPlayUI
     /// <summary>Seconds an amount flies from a seat to the pot.</summary>
     public const double ChipFlightSeconds = 1;
 
+    /// <summary>The local player's boot is in the pot of the round being played, so leaving now gives it up: from the
+    /// boot collection (or a snapshot of a round under way) until the result, a cancelled round's snapshot or the leave.</summary>
+    public bool localStakeInPlay;
+
     /// <summary>Collects the boot from the seats listed in <paramref name="seats"/>; a seat no player holds pays nothing.</summary>
     public void CollectBootAmount(JsonArray? seats)
     {
@@ -20,7 +24,9 @@ public partial class LPlayUI
             // An empty seat also has no seat index (-1): only a seated player pays.
             if (seatIndex < 0) continue;
             var seat = LPlayerList.Find(p => p._playerData.seatIndex == seatIndex);
-            if (seat != null) CollectChip(seat, ludoBootVal);
+            if (seat == null) continue;
+            CollectChip(seat, ludoBootVal);
+            if (seat.isLocalUser) localStakeInPlay = true;
         }
     }
 

@@ -25,6 +25,7 @@ public partial class LPlayUI
     /// <summary>The round ended: the table goes between rounds and the result screen opens over it.</summary>
     public void OpenWinUI(JsonObject? obj)
     {
+        localStakeInPlay = false;
         waitingLbl.Text = NewRoundShortly;
         waitingPanel.SetActive(true);
         localTimerSFX.Mute = true;

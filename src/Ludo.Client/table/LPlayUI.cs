@@ -315,6 +315,7 @@ public partial class LPlayUI : Node
         string uid = PexUtility.STRING_ParseAndGetValue(obj, "uid", "");
         if (uid == _hub.myProfile._id)
         {
+            localStakeInPlay = false;
             WinUI.Inst?.Destroy();
             GS.OpenScreenUI(GS.DashboardScreen);
         }

@@ -10,7 +10,8 @@ namespace Ludo.Client.Table;
 /// <summary>
 /// The table menu: a drop-down under the menu button with settings, share, close and leave. It lives as long as the
 /// table screen, open at scale one and closed at scale zero. While it is open it holds the input: Escape or a click
-/// beside it closes it, so nothing on the board is pressed by accident.
+/// beside it closes it, so nothing on the board is pressed by accident. Leave goes at once, except while the
+/// player's stake is in a running round: then it asks first, as the back button does.
 /// </summary>
 public sealed class LudoOptionsUI : Node, IInputLayer
 {
@@ -136,6 +137,12 @@ public sealed class LudoOptionsUI : Node, IInputLayer
                 break;
             case "leave":
                 UIEnable(false);
+                // Leaving a round being played gives up the stake: the same question as the back button first.
+                if (Parent is LPlayUI { localStakeInPlay: true } table)
+                {
+                    QuitAlertUI.Open(table);
+                    break;
+                }
                 Preloader.Inst?.EnablePreloader(10, "");
                 QuitAlertUI.SendLeave();
                 break;

@@ -13,7 +13,8 @@ namespace Ludo.Desktop.Gallery;
 /// The real game with a scripted stand-in for the server, to look at the table screen without a round to play:
 /// <c>--table-showcase</c>. LUDO_TABLE_STAGE picks what is shown: "turn" (the default: a four-player round on the
 /// local player's turn; the dice answers taps), "countdown", "waiting", "result" (the round result, won), "lost",
-/// "leave" (the leave question), "menu" (the table menu open), "chat" (the chat screen), "bubbles" (chat
+/// "leave" (the leave question), "menuleave" (the same question from the table menu's leave during a round),
+/// "takenoff" (the lobby's notice to a player taken off for not playing), "menu" (the table menu open), "chat" (the chat screen), "bubbles" (chat
 /// bubbles at the seats), "select" (private stake selection), "mode" (the mode picker over it), "private"
 /// (the private-table chooser), "code" (the code entry with a code typed), "privatewait" (a private table waiting,
 /// its code shown), "lobby" (the dashboard), "tables" (its table list, with each row's prize and whether bots may fill it),
@@ -144,6 +145,21 @@ public sealed class TableShowcase : IHostedScene
             yield return Wait.Seconds(1.2);
             _game.Table!.OnUIClick("back");
         }
+        if (_stage == "menuleave")
+        {
+            // The menu's leave during the round: it asks before the stake is given up.
+            yield return Wait.Seconds(1.2);
+            _game.Table!.OnUIClick("menu");
+            yield return Wait.Seconds(0.5);
+            _game.Table!.ludoOptions.OnUIClick("leave");
+        }
+        if (_stage == "takenoff")
+        {
+            // The turns ran out once too often: the server takes the player off and says why.
+            yield return Wait.Seconds(1.2);
+            _server.Send("leaveTable", new JsonObject { ["uid"] = Showcase.MyId, ["si"] = 2 });
+            _server.SendError("leaveTable", Ludo.Server.Tables.TableHost.NotPlayingMessage);
+        }
         if (_stage is "menu" or "chat" or "bubbles")
         {
             yield return Wait.Seconds(1.2);
@@ -261,6 +277,9 @@ public sealed class TableShowcase : IHostedScene
         }
 
         public void Send(string en, JsonNode data) => Raise("res", new JsonObject { ["en"] = en, ["data"] = data, ["status"] = "success", ["message"] = "" });
+
+        public void SendError(string en, string message) =>
+            Raise("res", new JsonObject { ["en"] = en, ["data"] = new JsonObject(), ["status"] = "error", ["message"] = message });
 
         private void Raise(string name, JsonNode? payload)
         {

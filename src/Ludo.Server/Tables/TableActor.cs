@@ -325,8 +325,6 @@ public sealed partial class TableActor
                 case TurnTimedOut timedOut:
                     Broadcast(TableWire.TimedOut(timedOut), except);
                     break;
-                case PlayerOutOfRound:
-                    break;
                 case CommandRefused refused:
                     if (_connections.TryGetValue(refused.UserId, out var refusedSession))
                         refusedSession.SendResponse(ResponseEnvelope.Error(refused.Command, refused.Reason));
@@ -407,8 +405,11 @@ public sealed partial class TableActor
         {
             LeaveReason.CouldNotPay => ChipLedger.NotEnoughChipsMessage,
             LeaveReason.Disconnected => TableHost.DisconnectedMessage,
+            LeaveReason.TimedOut or LeaveReason.DidNotChoose => TableHost.NotPlayingMessage,
             _ => null,
         };
+        if (left.Reason is LeaveReason.TimedOut or LeaveReason.DidNotChoose)
+            _logger.LogInformation("Table {TableId}: {UserId} taken off the table, not playing ({Reason})", Id, left.UserId, left.Reason);
         // The leaver is told too: for their own id the game goes back to the lobby.
         var envelope = TableWire.Left(left.UserId, left.Seat);
         foreach (var session in _connections.Values) session.SendResponse(envelope);

@@ -23,6 +23,10 @@ public sealed partial class TableHost
     public const string ServerStoppingMessage = "The server is stopping. Your entry for the round has been given back.";
     public const string NotSeatedMessage = "You are not seated at a table.";
     public const string DisconnectedMessage = "You were away when the round began and have been taken off the table.";
+    /// <summary>To a player taken off the table for letting their turns run out, or for neither playing the last round
+    /// nor asking for the next one.</summary>
+    public const string NotPlayingMessage =
+        "You were taken off the table because you were not playing. No further entry was taken from your chips.";
 
     private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
     private readonly object _matchmaking = new();

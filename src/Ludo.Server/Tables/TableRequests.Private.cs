@@ -23,11 +23,6 @@ internal sealed partial class TableRequests
     public const string PrivateTableFullMessage = TableHost.PrivateTableFullMessage;
     public const string TooManyWrongCodesMessage = "Too many wrong codes. Please try again later.";
 
-    /// <summary>Wrong codes one connection may send; beyond that its look-ups are refused, so codes cannot be tried in bulk.</summary>
-    public const int WrongCodeLimit = 10;
-
-    private const string WrongCodesKey = "tables.wrongCodes";
-
     private static readonly int[] PrivateModes = [1, 2, 4];
 
     private async Task CreatePrivateAsync(RequestContext context, CancellationToken cancellationToken)
@@ -82,16 +77,18 @@ internal sealed partial class TableRequests
         }
         if (await RejoinSeatedAsync(user, context.Session).ConfigureAwait(false)) return;
 
-        var wrongCodes = WrongCodes(context.Session);
-        if (wrongCodes.Count >= WrongCodeLimit)
+        var address = context.Session.RemoteEndPoint;
+        if (codeLimiter.TryBegin(user.AccountId, address, out var firstRefusal) is not null)
         {
+            if (firstRefusal)
+                logger.LogWarning("Connection {ConnectionId}: private-table codes of {UserName} refused, too many wrong ones", context.Session.Id, user.UserName);
             context.RespondError(TooManyWrongCodesMessage);
             return;
         }
         var code = PrivateTableCode.Normalise(ReadText(context.Data["privateTableCode"]));
         if (code is null || tables.FindPrivate(code) is not { } table)
         {
-            wrongCodes.Add();
+            codeLimiter.RecordWrongCode(user.AccountId, address);
             context.RespondError(NoSuchCodeMessage);
             return;
         }
@@ -140,24 +137,5 @@ internal sealed partial class TableRequests
         var colour = data["kukariColor"] is null ? 0 : ReadInt(data["kukariColor"]) ?? -1;
         if (colour is < 0 or > 3) return null;
         return new PrivateTableTerms(ChipAmount.FromChips(stake), seats, mode, colour);
-    }
-
-    private static WrongCodeCount WrongCodes(IClientSession session)
-    {
-        lock (session.Items)
-        {
-            if (session.Items.TryGetValue(WrongCodesKey, out var value) && value is WrongCodeCount count) return count;
-            var created = new WrongCodeCount();
-            session.Items[WrongCodesKey] = created;
-            return created;
-        }
-    }
-
-    /// <summary>Wrong codes sent on one connection.</summary>
-    private sealed class WrongCodeCount
-    {
-        private int _count;
-        public int Count => Volatile.Read(ref _count);
-        public void Add() => Interlocked.Increment(ref _count);
     }
 }

@@ -16,7 +16,7 @@ namespace Ludo.Server.Tables;
 /// player's table, which answers in its own time. Refusals are "status" "error" answers with a message.
 /// </summary>
 internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
-    SignInRegistry signIns, SeatRegistry seats, ILogger<TableRequests> logger)
+    SignInRegistry signIns, SeatRegistry seats, PrivateCodeLimiter codeLimiter, ILogger<TableRequests> logger)
 {
     public const string JoinEvent = "selectTableAndJoin";
     public const string RejoinEvent = "RJT";

@@ -11,6 +11,8 @@ internal static class TableServiceSetup
     {
         services.AddSingleton<ChipLedger>();
         services.AddSingleton<TableHost>();
+        services.AddSingleton(sp => new PrivateCodeLimiter(sp.GetRequiredService<ServerSettings>().PrivateCodeLimits(),
+            sp.GetService<TimeProvider>() ?? TimeProvider.System));
         services.AddSingleton<TableRequests>();
         services.AddSingleton<Chat.TableChatRequests>();
     }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
@@ -87,6 +88,40 @@ public sealed class TableMenuTests
         Assert.True(Preloader.Inst!.IsShowing);
         f.RunFor(0.3);
         Assert.Equal(Vector2.Zero, Menu(f)._uiRect.Scale);
+    }
+
+    /// <summary>How the table stands when the menu's leave is pressed; the local player sits at seat 0 of two.</summary>
+    public enum Stand { BootsTaken, RoundUnderWay, ResultOut, RoundCalledOff, OthersBootsOnly }
+
+    [Theory]
+    [InlineData(Stand.BootsTaken, true)]
+    [InlineData(Stand.RoundUnderWay, true)]     // joined again in the middle of a round
+    [InlineData(Stand.ResultOut, false)]
+    [InlineData(Stand.RoundCalledOff, false)]   // the boots came back with a fresh snapshot
+    [InlineData(Stand.OthersBootsOnly, false)]
+    public void Leave_asks_first_only_while_the_players_stake_is_in_a_running_round(Stand stand, bool asks)
+    {
+        var f = new TableFixture();
+        f.SitDown(seats: 2, extra: stand == Stand.RoundUnderWay ? new JsonObject { ["tst"] = "RoundStarted", ["tos"] = 2, ["Timer"] = 20 } : null);
+        if (stand is Stand.BootsTaken or Stand.ResultOut or Stand.RoundCalledOff) f.Send("CBV", new JsonObject { ["s"] = new JsonArray(0, 2) });
+        if (stand == Stand.OthersBootsOnly) f.Send("CBV", new JsonObject { ["s"] = new JsonArray(2) });
+        if (stand == Stand.ResultOut) f.Send("userWinner", new JsonObject { ["user"] = new JsonArray(new JsonObject { ["_id"] = "p2" }), ["time"] = 8 });
+        if (stand == Stand.RoundCalledOff) f.SitDown(seats: 2);
+        f.Table.OnUIClick("menu");
+        f.RunFor(0.4);
+
+        Menu(f).OnUIClick("leave");
+        f.RunFor(0.4);
+
+        Assert.Equal(Vector2.Zero, Menu(f)._uiRect.Scale);
+        Assert.Equal(asks ? 0 : 1, f.Requests("leaveTable").Count);
+        var question = QuitAlertUI.Inst;
+        Assert.Equal(asks, question is { IsDestroyed: false } && question.Parent == f.Table);
+        if (!asks) return;
+        Assert.Equal(Vector2.One, question!.Obj.Scale);
+        question.onUIClick("yes");
+        f.Hub.Host.Step();
+        Assert.Single(f.Requests("leaveTable"));
     }
 
     [Fact]

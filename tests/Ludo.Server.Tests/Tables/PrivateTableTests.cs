@@ -170,7 +170,7 @@ public sealed class PrivateTableTests
         var full = await JoinByCodeAsync(mira, code);
         Assert.Equal(("error", TableRequests.PrivateTableFullMessage), ((string?)full["status"], (string?)full["message"]));
 
-        for (int i = 0; i < TableRequests.WrongCodeLimit; i++) await JoinByCodeAsync(mira, wrong);
+        for (int i = 0; i < ServerSettings.DefaultPrivateWrongCodesPerAccount; i++) await JoinByCodeAsync(mira, wrong);
         var stopped = await JoinByCodeAsync(mira, code);
         Assert.Equal(TableRequests.TooManyWrongCodesMessage, (string?)stopped["message"]);
     }
@@ -210,11 +210,41 @@ public sealed class PrivateTableTests
         var code = CodeOf(await AskAsync(asha, TableRequests.CreatePrivateEvent, Create(players: 2)));
         var wrong = code[..5] + (code[5] == 'A' ? 'B' : 'A');
 
-        for (int i = 0; i < TableRequests.WrongCodeLimit; i++)
+        for (int i = 0; i < Settings().PrivateWrongCodesPerAccount; i++)
             await AskAsync(mira, TableRequests.JoinPrivateEvent, new JsonObject { ["privateTableCode"] = wrong, ["preview"] = true });
         var stopped = await AskAsync(mira, TableRequests.JoinPrivateEvent, new JsonObject { ["privateTableCode"] = code, ["preview"] = true });
 
         Assert.Equal(TableRequests.TooManyWrongCodesMessage, (string?)stopped["message"]);
+    }
+
+    [Fact]
+    public async Task The_wrong_code_limit_holds_across_a_new_sign_in_counts_per_address_and_ends_with_its_window()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
+        var settings = Settings() with { PrivateWrongCodesPerAccount = 3, PrivateWrongCodesPerAddress = 5, PrivateCodeWindowSeconds = 600 };
+        await using var host = await ServerFixture.StartAsync(settings, time: time);
+        await using var asha = await TablePlayer.SignInAsync(host);
+        await using var ravi = await TablePlayer.SignInAsync(host);
+        await using var mira = await TablePlayer.SignInAsync(host);
+        await using var dev = await TablePlayer.SignInAsync(host);
+        var code = CodeOf(await AskAsync(asha, TableRequests.CreatePrivateEvent, Create(players: 4)));
+        var wrong = code[..5] + (code[5] == 'A' ? 'B' : 'A');
+        async Task<string?> TryAsync(TablePlayer player, string typed) => (string?)(await JoinByCodeAsync(player, typed))["message"];
+
+        for (int i = 0; i < 3; i++) Assert.Equal(TableRequests.NoSuchCodeMessage, await TryAsync(ravi, wrong));
+        Assert.Equal(TableRequests.TooManyWrongCodesMessage, await TryAsync(ravi, code));
+        // Signing in again on a new connection does not start the count again.
+        await ravi.ReconnectAsync(host);
+        Assert.Equal(TableRequests.TooManyWrongCodesMessage, await TryAsync(ravi, code));
+
+        // Every account here comes from the same address: two more wrong codes use up the address's share,
+        // and then even an account with no wrong code of its own is refused.
+        for (int i = 0; i < 2; i++) Assert.Equal(TableRequests.NoSuchCodeMessage, await TryAsync(mira, wrong));
+        Assert.Equal(TableRequests.TooManyWrongCodesMessage, await TryAsync(dev, code));
+
+        time.Advance(TimeSpan.FromSeconds(600));
+        Assert.Equal("GT", (string?)(await JoinByCodeAsync(ravi, code))["en"]);
+        Assert.Equal("GT", (string?)(await JoinByCodeAsync(dev, code))["en"]);
     }
 
     [Fact]

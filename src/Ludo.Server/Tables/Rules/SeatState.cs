@@ -22,7 +22,15 @@ internal sealed class SeatState(int seat, PlayerIdentity player, int colour)
 
     public bool IsConnected { get; set; } = true;
 
+    /// <summary>Pressed "continue" on the last result: the pause before the next round may end early.</summary>
     public bool WantsNextRound { get; set; }
+
+    /// <summary>Rolled or moved in the round being played (or just ended).</summary>
+    public bool PlayedThisRound { get; set; }
+
+    /// <summary>The next round's boot may be taken: the player sat down since the last boot was taken, played the
+    /// round just ended, or asked for the next one. Taking a boot uses it up.</summary>
+    public bool ChoseNextRound { get; set; } = true;
 
     public SeatView View(TableBoard board) => new(
         Seat, UserId, Player.Name, Player.PictureUrl, Chips, IsBot, Colour, TimeoutCount,

@@ -28,12 +28,12 @@ public sealed record MoveToken(
 /// Anyone asked and not listed could not pay and is taken off the table.</summary>
 public sealed record ReportBootsPaid(IReadOnlyList<string> PaidUserIds) : TableCommand;
 
-/// <summary>"newRoundPlay": the player wants the next round. When every person seated has said so, the pause
-/// ends early.</summary>
+/// <summary>"newRoundPlay": the player wants the next round, and its boot may be taken. When every person seated
+/// has said so, the pause ends early.</summary>
 public sealed record PlayNextRound(string UserId) : TableCommand;
 
 /// <summary>The host saw a player's connection go or come back. A disconnected player's seat is held while
-/// their turns time out; they are taken off the table when the next round begins.</summary>
+/// their turns time out; they are taken off the table at the time-out limit or when the next round begins.</summary>
 public sealed record SetConnected(string UserId, bool IsConnected) : TableCommand;
 
 /// <summary>The player's balance changed outside the table (a deposit, say): the table shows the new one.</summary>

@@ -9,7 +9,7 @@ public sealed partial class TableCore
         RoundNumber++;
         _dice = new FairDice(_services.DiceSeeds.NextSeed());
         _board.ResetAll();
-        foreach (var seat in _seats.Values) { seat.TimeoutCount = 0; seat.WantsNextRound = false; }
+        foreach (var seat in _seats.Values) { seat.TimeoutCount = 0; seat.WantsNextRound = false; seat.PlayedThisRound = false; }
         Stage = TableStage.Countdown;
         _countdownEndsAt = _now + Settings.RoundCountdown;
         Emit(new RoundCountdownStarted(Settings.RoundCountdown, RoundNumber, _dice.Hash));
@@ -25,7 +25,7 @@ public sealed partial class TableCore
 
     private void CountdownOver()
     {
-        foreach (var gone in _seats.Values.Where(s => !s.IsConnected).ToArray()) Unseat(gone, LeaveReason.Disconnected);
+        UnseatThoseNotPlayingOn();
         if (_seats.Count < Settings.PlayersToStart) { CancelCountdown(); SeatingChanged(); return; }
         Stage = TableStage.CollectingBoots;
         _stakesAsked = _seats.Values.Select(s => new StakeDue(s.Seat, s.UserId, s.IsBot)).ToArray();
@@ -47,6 +47,7 @@ public sealed partial class TableCore
             seat.Chips -= Settings.Boot;
             seat.PaidThisRound = true;
             seat.InRound = true;
+            seat.ChoseNextRound = false;
         }
         foreach (var unpaid in _stakesAsked.Where(s => !paid.Contains(s.UserId)))
             if (SeatOf(unpaid.UserId) is { } seat) Unseat(seat, LeaveReason.CouldNotPay);
@@ -69,7 +70,8 @@ public sealed partial class TableCore
     {
         foreach (var seat in _seats.Values)
         {
-            if (seat.PaidThisRound) seat.Chips += Settings.Boot;
+            // A boot given back was never taken: the choice that let it be taken still holds.
+            if (seat.PaidThisRound) { seat.Chips += Settings.Boot; seat.ChoseNextRound = true; }
             seat.PaidThisRound = false;
             seat.InRound = false;
         }
@@ -109,7 +111,14 @@ public sealed partial class TableCore
         _botActsAt = null;
         _pendingDice = null;
         _turnSeat = -1;
-        foreach (var seat in _seats.Values) { seat.InRound = false; seat.PaidThisRound = false; seat.WantsNextRound = seat.IsBot; }
+        foreach (var seat in _seats.Values)
+        {
+            // Playing the round is a choice to go on; anyone who only sat it out has to ask for the next one.
+            if (seat.IsBot || seat.PlayedThisRound) seat.ChoseNextRound = true;
+            seat.InRound = false;
+            seat.PaidThisRound = false;
+            seat.WantsNextRound = seat.IsBot;
+        }
         Stage = TableStage.RoundOver;
         _pauseEndsAt = _now + Settings.NextRoundPause;
         SeatingChanged();
@@ -122,6 +131,7 @@ public sealed partial class TableCore
     {
         if (Stage != TableStage.RoundOver || SeatOf(userId) is not { } seat) return;
         seat.WantsNextRound = true;
+        seat.ChoseNextRound = true;
         if (AllPeopleWantNextRound()) { _pauseEndsAt = null; PauseOver(); }
     }
 
@@ -132,8 +142,16 @@ public sealed partial class TableCore
     {
         if (Stage != TableStage.RoundOver) return;
         _pauseEndsAt = null;
-        foreach (var gone in _seats.Values.Where(s => !s.IsConnected).ToArray()) Unseat(gone, LeaveReason.Disconnected);
+        UnseatThoseNotPlayingOn();
         Stage = TableStage.WaitingForPlayers;
         SeatingChanged();
+    }
+
+    /// <summary>Before a boot can be asked for: the seats of players who are away, or who did not choose the coming
+    /// round, are freed, so that nobody pays for a round they did not choose.</summary>
+    private void UnseatThoseNotPlayingOn()
+    {
+        foreach (var gone in _seats.Values.Where(s => !s.IsConnected).ToArray()) Unseat(gone, LeaveReason.Disconnected);
+        foreach (var idle in _seats.Values.Where(s => !s.ChoseNextRound).ToArray()) Unseat(idle, LeaveReason.DidNotChoose);
     }
 }

@@ -35,6 +35,7 @@ public sealed partial class TableCore
     {
         if (RefuseUnlessTurn(userId, "RC") is not { } seat) return;
         if (_pendingDice is not null) { Emit(new CommandRefused(userId, "RC", "You have already rolled; move a token.")); return; }
+        seat.PlayedThisRound = true;
         Roll(seat);
     }
 
@@ -81,6 +82,7 @@ public sealed partial class TableCore
             return;
         }
         if (ClaimMismatch(move, plan) is { } mismatch) { RefuseMove(move.UserId, mismatch); return; }
+        seat.PlayedThisRound = true;
         MakeMove(seat, plan);
     }
 
@@ -138,8 +140,9 @@ public sealed partial class TableCore
         Emit(new TurnTimedOut(seat.Seat, seat.TimeoutCount));
         if (seat.TimeoutCount >= Settings.TimeoutLimit)
         {
-            seat.InRound = false;
-            Emit(new PlayerOutOfRound(seat.Seat, seat.UserId));
+            // Someone who lets their turns run out is not playing: they go now, as a leave goes, before another
+            // round could take their boot. The boot already paid stays in the pot.
+            Unseat(seat, LeaveReason.TimedOut);
             RoundLostAPlayer(seat.Seat);
             return;
         }

@@ -68,10 +68,6 @@ public sealed record TokenMoved(
 /// <summary>"TUT": the seat's turn ran out; <paramref name="TimeoutCount"/> is its "TCount" this round.</summary>
 public sealed record TurnTimedOut(int Seat, int TimeoutCount) : TableEvent;
 
-/// <summary>The seat reached the time-out limit and plays no further part in this round; its stake stays in
-/// the pot. It stays seated for the next round.</summary>
-public sealed record PlayerOutOfRound(int Seat, string UserId) : TableEvent;
-
 /// <summary>A request was refused. <paramref name="Command"/> is the wire name ("RC", "MUK", ...) and
 /// <paramref name="Reason"/> a message fit to show the player.</summary>
 public sealed record CommandRefused(string UserId, string Command, string Reason) : TableEvent;

@@ -34,4 +34,8 @@ public enum LeaveReason
     Disconnected,
     /// <summary>A bot stood up because no person is left at the table.</summary>
     NoPeopleLeft,
+    /// <summary>The player's turns ran out of time as often as a round allows; the boot paid stays in the pot.</summary>
+    TimedOut,
+    /// <summary>The player neither played the round just ended nor asked for the next one, so no boot is taken.</summary>
+    DidNotChoose,
 }

@@ -112,7 +112,10 @@ public sealed class RoundEndTests
     [Fact]
     public void Without_answers_the_pause_runs_its_length()
     {
-        var table = PlayingTable.Start([1]);
+        // Ben rolls in the round, which is his choice to go on: no answer is needed from him to be dealt in.
+        var table = PlayingTable.Start([1, 1]);
+        table.Send(new RollDice("ann"));
+        table.Send(new RollDice("ben"));
         table.Send(new LeaveTable("ann"));
         table.Join("ann");
 
