@@ -132,6 +132,8 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             ["ult"] = "login",
             // Echoed so that the client can store it for its automatic sign-in; it is never kept here.
             ["password"] = password,
+            // Of "chips", what may be paid out; a client that does not know it checks a payout against all chips.
+            ["withdrawable"] = account.Withdrawable,
         };
         if (seats.TryGetTable(account.Id, out var tableId)) answer["tbid"] = tableId;
         context.Session.SendResponse(ResponseEnvelope.Ok(LoginEvent, answer));
