@@ -2,7 +2,11 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Tests.Accounts;
+using Ludo.Server.Tables.Money;
 using Ludo.Server.Tests.Support;
+using Ludo.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
+using System.Globalization;
 
 namespace Ludo.Server.Tests.Wallet;
 
@@ -26,13 +30,30 @@ internal sealed class WalletClient : IAsyncDisposable
     public static HttpClient NewHttp(LudoServerHost host) =>
         new(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
 
-    /// <summary>A new account with <paramref name="chips"/>, signed in on its own connection.</summary>
-    public static async Task<WalletClient> SignInAsync(LudoServerHost host, double chips = 1000)
+    /// <summary>A new account with <paramref name="chips"/> opening chips and <paramref name="deposited"/> chips paid in
+    /// (the only ones it can withdraw), signed in on its own connection.</summary>
+    public static async Task<WalletClient> SignInAsync(LudoServerHost host, double chips = 1000, double deposited = 0)
     {
         var (account, password) = host.NewUser(chips);
+        if (deposited > 0) Deposit(host, account.Id, ChipAmount.FromChips(deposited));
         var socket = await RawSocketClient.JoinAsync(host);
         await socket.SignInAsync(account.UserName, password);
         return new WalletClient(host, socket, account);
+    }
+
+    /// <summary>Pays <paramref name="cents"/> into the account through paid orders, each within the deposit limit.</summary>
+    public static void Deposit(LudoServerHost host, string accountId, long cents)
+    {
+        var deposits = host.Services.GetRequiredService<DepositService>();
+        while (cents > 0)
+        {
+            var part = Math.Min(cents, deposits.MaxCents);
+            var answer = deposits.RequestOrder(accountId, part.ToString(CultureInfo.InvariantCulture), Guid.NewGuid().ToString(), IPAddress.Loopback,
+                host.BaseAddress);
+            Assert.Equal(0, answer.Code);
+            Assert.Equal(SettleOutcome.Settled, deposits.Confirm(answer.Url[(answer.Url.LastIndexOf('/') + 1)..]).Outcome);
+            cents -= part;
+        }
     }
 
     /// <summary>Asks for a payment order as the deposit popup does.</summary>
