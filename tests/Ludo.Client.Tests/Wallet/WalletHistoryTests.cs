@@ -93,6 +93,18 @@ public sealed class WalletHistoryTests
     }
 
     [Theory]
+    [InlineData(120.0, "120 withdrawable")]
+    [InlineData(0.0, "0 withdrawable")]
+    [InlineData(null, "")] // a server that does not tell
+    public void The_chips_card_says_how_many_may_be_paid_out(double? withdrawable, string shown)
+    {
+        var profile = Env("""{"_id":"u1","chips":500,"bonusChips":25,"isGameReg":1,"config":{"isPaytm":1}}""");
+        if (withdrawable is { } value) profile["withdrawable"] = value;
+        var wallet = OpenWallet(SignedIn(profile.ToJsonString()), History(1));
+        Assert.Equal(shown, wallet.withdrawableTxt.Text);
+    }
+
+    [Theory]
     // one record as the server sends it: the remark its row shows after "Remark: "
     [InlineData("""{"oldCredit":3000,"newCredit":1500,"amount":-1500,"type":"BANK WITHDRAW REQUEST","realAmount":-1500,"bonusAmount":0,"status":"pending"}""",
         "WITHDRAW - pending\n<color=#A9B4C8>Chips 1,500 · Bonus 0</color>")]
