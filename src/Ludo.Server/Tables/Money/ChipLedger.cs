@@ -422,11 +422,11 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
 
     private static void SetBalance(SqliteConnection connection, SqliteTransaction transaction, string accountId, ChipBalance balance)
     {
-        // Each move computes the withdrawable part by the rule; that it never exceeds the real chips is held here as well.
-        if (balance.WithdrawableCents < 0 || balance.WithdrawableCents > balance.ChipsCents)
-            throw new InvalidOperationException($"Account {accountId}: withdrawable {balance.WithdrawableCents} outside 0..{balance.ChipsCents}.");
+        // Each move keeps the withdrawable part within the real chips by the rule; a balance edited by hand outside the
+        // game is held to it here too (never more withdrawable than held), rather than stopping its money moves.
         Execute(connection, transaction, "UPDATE users SET chips_cents = $chips, bonus_chips_cents = $bonus, withdrawable_cents = $withdrawable WHERE id = $id",
-            ("$chips", balance.ChipsCents), ("$bonus", balance.BonusChipsCents), ("$withdrawable", balance.WithdrawableCents), ("$id", accountId));
+            ("$chips", balance.ChipsCents), ("$bonus", balance.BonusChipsCents),
+            ("$withdrawable", Math.Clamp(balance.WithdrawableCents, 0, Math.Max(0, balance.ChipsCents))), ("$id", accountId));
     }
 
     private static long HouseBalance(SqliteConnection connection, SqliteTransaction? transaction) =>
