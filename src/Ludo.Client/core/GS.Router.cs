@@ -75,6 +75,7 @@ public partial class GS
                 break;
             case "paytmWithDrawReq":
                 myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
+                myProfile.withdrawable = Withdrawable(data);
                 OnUpdateUserData();
                 WithdrawalPopup.Inst?.CloseUI();
                 ShowAlert(message);
@@ -98,9 +99,14 @@ public partial class GS
     public static string BonusText(double amount)
         => "Congratulations you got " + amount.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " extra bonus chips.";
 
+    /// <summary>The withdrawable chips of an answer that carries the chips; null from a server that does not send them.</summary>
+    private static double? Withdrawable(JsonObject? data) =>
+        data != null && data.ContainsKey("withdrawable") ? PexUtility.DOUBLE_ParseAndGetValue(data, "withdrawable", 0) : null;
+
     private void OnBalanceUpdate(JsonObject? data, string message)
     {
         myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
+        myProfile.withdrawable = Withdrawable(data);
         if (data != null && data.ContainsKey("bonusAmount"))
         {
             double bonus = PexUtility.DOUBLE_ParseAndGetValue(data, "bonusAmount", 0);
@@ -187,6 +193,7 @@ public partial class GS
         }
         myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", 0);
         myProfile.bonuschips = PexUtility.DOUBLE_ParseAndGetValue(data, "bonusChips", 0);
+        myProfile.withdrawable = Withdrawable(data);
         _prefs.Save();
         OnUpdateUserData();
 
@@ -374,6 +381,7 @@ public partial class GS
     {
         myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(obj, "chips", 0);
         myProfile.bonuschips = PexUtility.DOUBLE_ParseAndGetValue(obj, "bonusChips", 0);
+        myProfile.withdrawable = Withdrawable(obj);
         OnUpdateUserData();
         var seat = LPlayUI.Inst?.LPlayerList.Find(p => p.isLocalUser && p._playerData.userID != "");
         if (seat == null) return;

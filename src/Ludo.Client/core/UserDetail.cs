@@ -23,6 +23,9 @@ public class UserDetail
     public double chips;
     /// <summary>Bonus chip balance (sent as "bonusChips").</summary>
     public double bonuschips;
+    /// <summary>Of <see cref="chips"/>, what may be paid out (deposits and winnings); null when the server does not say,
+    /// and then a payout is checked against all chips.</summary>
+    public double? withdrawable;
     /// <summary>1 when the payment features are open to the user.</summary>
     public int isGameReg;
 }

@@ -38,6 +38,8 @@ public sealed class WalletUI : Node, IInputLayer
     public readonly ScrollList _historySroll;
     public readonly List<walletDetailCell> historyDetailList = new();
     private readonly Label _emptyTxt;
+    /// <summary>Under the chips: how many of them may be paid out, when the server tells.</summary>
+    public readonly Label withdrawableTxt;
     private bool _listening, _closing;
 
     private WalletUI(GS hub, int layout) : base("WalletUI")
@@ -54,6 +56,7 @@ public sealed class WalletUI : Node, IInputLayer
         // Left column: the balances and what can be done with them.
         float colX = -PanelSize.X / 2 + 185;
         chipsTxt = WalletLook.Balance(card, "Chips", "Chips", Sprites.Coin, new Vector2(colX, -150), new Vector2(310, 116));
+        withdrawableTxt = chipsTxt.Parent!.Add(Ui.Text("ChipsWithdrawable", "", new Vector2(40, 42), new Vector2(190, 20), 15, Palette.Muted, TextAlign.Left));
         bonusChipsTxt = WalletLook.Balance(card, "Bonus", "Bonus chips", Sprites.BonusCoin, new Vector2(colX, -16), new Vector2(310, 116));
         depositBtnObj = card.Add(Ui.Button("deposit", "ADD CHIPS", new Vector2(colX, 108), new Vector2(290, 66), onUIClick, fontSize: 26));
         ((Node)depositBtnObj).Add(new Image("DepositPlus", Sprites.Plus) { Position = new Vector2(-112, 0), Size = new Vector2(30, 30), Color = Palette.Ink });
@@ -130,6 +133,9 @@ public sealed class WalletUI : Node, IInputLayer
     {
         chipsTxt.Text = GS.FormatNumber(_hub.myProfile.chips);
         bonusChipsTxt.Text = GS.FormatNumber(_hub.myProfile.bonuschips);
+        withdrawableTxt.Text = _hub.myProfile.withdrawable is not null
+            ? GS.FormatNumber(WithdrawalPopup.Limit(_hub.myProfile)) + " withdrawable"
+            : "";
     }
 
     /// <summary>

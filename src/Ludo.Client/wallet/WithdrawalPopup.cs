@@ -10,7 +10,7 @@ namespace Ludo.Client.Wallet;
 
 /// <summary>
 /// A payout: the player picks the recorded bank account or Paytm number, types a whole amount no larger than the
-/// chips balance, and "paytmWithDrawReq" goes out. The popup stays open until the server answers; the router then
+/// withdrawable chips (all chips when the server does not tell them apart), and "paytmWithDrawReq" goes out. The popup stays open until the server answers; the router then
 /// closes it. The method is chosen anew on every opening. Escape closes it.
 /// </summary>
 public sealed class WithdrawalPopup : Node, IInputLayer
@@ -34,6 +34,8 @@ public sealed class WithdrawalPopup : Node, IInputLayer
     public readonly Label TextBankDetails;
     public readonly Label TextPaytmDetails;
     private readonly Label _balanceTxt;
+    /// <summary>Why the limit is below the chips, when it is.</summary>
+    public readonly Label PlayOnlyTxt;
     private bool _closing;
 
     private WithdrawalPopup(GS hub) : base("WithdrawalPopup")
@@ -44,7 +46,9 @@ public sealed class WithdrawalPopup : Node, IInputLayer
         WalletLook.Scrim(this);
         var card = WalletLook.Card(this, PanelSize, "Withdraw", onUIClick);
         Obj = card;
-        _balanceTxt = card.Add(Ui.Text("Withdrawable", "", new Vector2(0, -180), new Vector2(600, 30), 21, Palette.Muted));
+        _balanceTxt = card.Add(Ui.Text("Withdrawable", "", new Vector2(0, -190), new Vector2(640, 30), 21, Palette.Muted));
+        PlayOnlyTxt = card.Add(Ui.Text("PlayOnly", "", new Vector2(0, -164), new Vector2(640, 24), 16, Palette.Muted));
+        PlayOnlyTxt.PlainText = true;
 
         card.Add(Ui.Text("MethodCaption", "Pay out to", new Vector2(-PanelSize.X / 2 + 50, -138), new Vector2(400, 26), 19, Palette.Muted, TextAlign.Left)).Pivot = new Vector2(0, 0.5f);
         ToggleWithdrawMethod = card.Add(new ToggleGroup("ToggleWithdrawMethod") { AllowSwitchOff = false });
@@ -110,8 +114,14 @@ public sealed class WithdrawalPopup : Node, IInputLayer
         bool both = BankDetails.ActiveSelf && PaytmDetails.ActiveSelf;
         BankDetails.Position = new Vector2(both ? -172 : 0, BankDetails.Position.Y);
         PaytmDetails.Position = new Vector2(both ? 172 : 0, PaytmDetails.Position.Y);
-        _balanceTxt.Text = "Withdrawable balance: " + GS.FormatNumber(_hub.myProfile.chips);
+        _balanceTxt.Text = "Withdrawable balance: " + GS.FormatNumber(Limit(_hub.myProfile));
+        PlayOnlyTxt.Text = Limit(_hub.myProfile) < _hub.myProfile.chips
+            ? "Of your " + GS.FormatNumber(_hub.myProfile.chips) + " chips, opening and bonus chips are for play only."
+            : "";
     }
+
+    /// <summary>The most a payout may be: the withdrawable chips, or all chips from a server that does not tell them.</summary>
+    public static double Limit(UserDetail profile) => profile.withdrawable is { } withdrawable ? Math.Min(withdrawable, profile.chips) : profile.chips;
 
     /// <summary>The bank in capitals over the account number's last 4 digits (a short number is shown whole).</summary>
     public static string BankSummary(string bankName, string accountNumber)
@@ -137,21 +147,21 @@ public sealed class WithdrawalPopup : Node, IInputLayer
     }
 
     /// <summary>The first check the input fails, in the fixed order, or null when the payout may be asked for.</summary>
-    public static string? Check(bool methodChosen, string text, double chips, out int amount)
+    public static string? Check(bool methodChosen, string text, double limit, out int amount)
     {
         amount = 0;
         if (!methodChosen) return NoMethod;
         if (text == "") return NoAmount;
         if (!AmountText.TryParseWhole(text, out amount)) { amount = 0; return NotANumber; }
         if (amount < 1) return ZeroAmount;
-        if (amount > chips) return AboveBalance;
+        if (amount > limit) return AboveBalance;
         return null;
     }
 
     public void WithdrawAmount()
     {
         var method = ToggleWithdrawMethod.ActiveToggle;
-        string? failure = Check(method != null, InputAmount.Text, _hub.myProfile.chips, out int amount);
+        string? failure = Check(method != null, InputAmount.Text, Limit(_hub.myProfile), out int amount);
         if (failure != null)
         {
             _hub.ShowToastMsg(failure, 2);

@@ -60,6 +60,6 @@ public sealed class walletCell : Image, IListRow
         // Credits read green and debits red at a glance; the figure itself carries its sign.
         _amount.Color = record.amount < 0 ? Debit : record.amount > 0 ? Credit : Palette.Cream;
         _chips.Text = GS.FormatNumber(record.chips);
-        _remarkText.Text = RemarkPrefix + record.type;
+        _remarkText.Text = RemarkPrefix + record.RemarkText();
     }
 }

@@ -53,6 +53,7 @@ internal sealed class WalletShowcase : IAsyncDisposable
         profile["isGameReg"] = 1;
         profile["chips"] = 12850;
         profile["bonusChips"] = 640;
+        profile["withdrawable"] = 8200;
         if (_server?.Accounts.FindByUserName(ServerSettings.DefaultDemoUser) is { } demo) profile["_id"] = demo.Id;
         var config = (JsonObject)profile["config"]!;
         config["isPaytm"] = 1;
@@ -64,29 +65,34 @@ internal sealed class WalletShowcase : IAsyncDisposable
         return profile;
     }
 
-    /// <summary>A history of game entries, deposits and payouts, newest first.</summary>
+    /// <summary>A history of game entries, deposits and payouts as the server sends it, newest first: each row with its
+    /// real and bonus chips, the payouts with where they stand (the newest still pending), the opening chips last.</summary>
     public static JsonArray History()
     {
         var rows = new JsonArray();
         var when = new DateTime(2026, 12, 24, 20, 15, 0, DateTimeKind.Utc);
         double chips = 12850;
-        (string Type, double Amount, bool Payment)[] entries =
+        (string Type, double Amount, double Bonus, bool Payment, string? Status)[] entries =
         {
-            ("Ludo table win", 450, false), ("Ludo table entry", -250, false), ("PAYTM DEPOSIT SUCCESS", 2000, true),
-            ("Ludo table entry", -50, false), ("BANK WITHDRAW REQUEST", -1500, true), ("Ludo table win", 180, false),
-            ("Ludo table entry", -100, false), ("WITHDRAW REJECTED REFUND", 500, true), ("Private table win", 900, false),
-            ("Ludo table entry", -500, false), ("PAYTM DEPOSIT SUCCESS", 5000, true), ("Welcome bonus", 100, false),
+            ("BANK WITHDRAW REQUEST", -1500, 0, true, "pending"), ("Ludo table win", 450, 0, false, null),
+            ("Ludo table entry", -250, -25, false, null), ("PAYTM DEPOSIT", 2000, 0, true, null), ("Ludo table entry", -50, -5, false, null),
+            ("PAYTM WITHDRAW REQUEST", -1000, 0, true, "paid"), ("Ludo table win", 180, 0, false, null),
+            ("WITHDRAW REJECTED REFUND", 500, 0, true, "refunded"), ("BANK WITHDRAW REQUEST", -500, 0, true, "rejected"),
+            ("Ludo table entry", -500, -50, false, null), ("PAYTM DEPOSIT", 5000, 0, true, null), ("Opening chips", 1100, 100, true, null),
         };
         for (int i = 0; i < entries.Length; i++)
         {
-            var (type, amount, payment) = entries[i];
-            double before = chips - amount;
+            var (type, amount, bonus, payment, status) = entries[i];
+            double before = chips - (amount - bonus);
             var row = new JsonObject { ["_id"] = "h" + (100 - i) };
             row[payment ? "oldCredit" : "preChips"] = before;
             row[payment ? "newCredit" : "chips"] = chips;
             row["amount"] = amount;
             row["type"] = type;
             row["cd"] = when.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'");
+            row["realAmount"] = amount - bonus;
+            row["bonusAmount"] = bonus;
+            if (status != null) row["status"] = status;
             rows.Add(row);
             chips = before;
             when = when.AddHours(-5.5 - i);

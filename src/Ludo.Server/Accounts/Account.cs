@@ -20,7 +20,11 @@ public sealed record Account(
     double Chips,
     double BonusChips,
     int IsGameReg,
-    BankDetails Bank);
+    BankDetails Bank)
+{
+    /// <summary>The part of <see cref="Chips"/> that may be paid out: deposits and winnings, not opening or bonus chips.</summary>
+    public double Withdrawable { get; init; }
+}
 
 /// <summary>Where payouts go: the bank account (holder, bank, account number, IFSC) and the Paytm number.</summary>
 public sealed record BankDetails(string HolderName, string BankName, string AccountNumber, string Ifsc, string PaytmNumber)

@@ -202,6 +202,8 @@ internal sealed class AccountRequests(AccountStore accounts, SignInRegistry sign
             ["ult"] = "login",
             // Echoed so that the client can store it for its automatic sign-in; it is never kept here.
             ["password"] = password,
+            // Of "chips", what may be paid out; a client that does not know it checks a payout against all chips.
+            ["withdrawable"] = account.Withdrawable,
         };
         // Kept by the game with its stored sign-in and sent back with every sign-in; here only its hash is kept.
         if (deviceToken is not null) answer["deviceToken"] = deviceToken;

@@ -15,7 +15,7 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
 {
     private const string Columns =
         "id, user_id, user_name, first_name, last_name, picture, country, mobile, email, chips_cents, bonus_chips_cents, is_game_reg, " +
-        "holder_name, bank_name, bank_account_number, ifsc, paytm_number, mobile_dial_code";
+        "holder_name, bank_name, bank_account_number, ifsc, paytm_number, mobile_dial_code, withdrawable_cents";
 
     /// <summary>The picture address of an account: relative to the server's HTTP base address.</summary>
     public static string PictureFor(string id) => "avatars/" + id + ".png";
@@ -288,8 +288,11 @@ public sealed class AccountStore(LudoDatabase database, PasswordHasher hasher)
             Chips: ChipAmount.ToChips(reader.GetInt64(9)),
             BonusChips: ChipAmount.ToChips(reader.GetInt64(10)),
             IsGameReg: reader.GetInt32(11),
-            Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)));
-        return (account, reader.GetString(18));
+            Bank: new BankDetails(reader.GetString(12), reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetString(16)))
+        {
+            Withdrawable = ChipAmount.ToChips(reader.GetInt64(18)),
+        };
+        return (account, reader.GetString(19));
     }
 }
 

@@ -18,6 +18,46 @@ internal static class Migrations
         "CREATE INDEX users_mobile ON users (mobile) WHERE mobile <> ''",
     ]);
 
+    /// <summary>Withdrawable chips: how much of each account's real chips may be paid out, and each history row's share
+    /// of them. Older rows do not say which chips a table entry took, so an existing account gets only what its history
+    /// proves: deposits and prizes less payouts (pending and paid) and every entry, net of refunds, within 0 and its real
+    /// chips. Entries count against it in full (also their bonus part), as if they had been paid from withdrawable chips;
+    /// opening chips count for nothing. The rows of a payout are tied to it (asked for and given back at the moments
+    /// the payout records), and the opening rows are named for what they are.</summary>
+    public static readonly Migration WithdrawableChips = new(6, "withdrawable chips per account and per history row, payouts tied to their rows",
+    [
+        "ALTER TABLE users ADD COLUMN withdrawable_cents INTEGER NOT NULL DEFAULT 0 CHECK (withdrawable_cents >= 0)",
+        "ALTER TABLE chips_history ADD COLUMN withdrawable_amount_cents INTEGER NOT NULL DEFAULT 0 CHECK (withdrawable_amount_cents >= 0)",
+        "ALTER TABLE chips_history ADD COLUMN payout_id TEXT",
+        """
+        UPDATE users SET withdrawable_cents = max(0, min(chips_cents, coalesce((
+            SELECT sum(CASE
+                WHEN h.type IN ('PAYTM DEPOSIT', 'Ludo table win', 'Ludo round refund', 'WITHDRAW REJECTED REFUND') THEN h.amount_cents
+                WHEN h.type IN ('Ludo table entry', 'BANK WITHDRAW REQUEST', 'PAYTM WITHDRAW REQUEST') THEN -h.amount_cents
+                ELSE 0 END)
+            FROM chips_history h WHERE h.account_id = users.id), 0)))
+        """,
+        // Deposits and payouts moved withdrawable chips alone.
+        """
+        UPDATE chips_history SET withdrawable_amount_cents = amount_cents
+        WHERE account_id <> 'house' AND type IN ('PAYTM DEPOSIT', 'BANK WITHDRAW REQUEST', 'PAYTM WITHDRAW REQUEST', 'WITHDRAW REJECTED REFUND')
+        """,
+        """
+        UPDATE chips_history SET payout_id = (
+            SELECT p.id FROM payouts p WHERE p.account_id = chips_history.account_id AND p.amount_cents = chips_history.amount_cents
+            AND p.created_at = chips_history.created_at ORDER BY p.id LIMIT 1)
+        WHERE type IN ('BANK WITHDRAW REQUEST', 'PAYTM WITHDRAW REQUEST')
+        """,
+        """
+        UPDATE chips_history SET payout_id = (
+            SELECT p.id FROM payouts p WHERE p.account_id = chips_history.account_id AND p.amount_cents = chips_history.amount_cents
+            AND p.state = 'rejected' AND p.settled_at = chips_history.created_at ORDER BY p.id LIMIT 1)
+        WHERE type = 'WITHDRAW REJECTED REFUND'
+        """,
+        "UPDATE chips_history SET type = 'Opening chips' WHERE type = 'Opening balance' AND account_id <> 'house'",
+        "CREATE INDEX chips_history_payout ON chips_history (payout_id) WHERE payout_id IS NOT NULL",
+    ]);
+
     public static readonly IReadOnlyList<Migration> All =
     [
         new(1, "accounts, listed tables and server state",
@@ -169,6 +209,7 @@ internal static class Migrations
             )
             """,
         ]),
+        WithdrawableChips,
     ];
 
     public static int Latest => All[^1].Version;

@@ -184,5 +184,6 @@ public static class TableWire
     {
         ["chips"] = balance.Chips,
         ["bonusChips"] = balance.BonusChips,
+        ["withdrawable"] = balance.Withdrawable,
     });
 }

@@ -71,7 +71,7 @@ public sealed class DepositService(AccountStore accounts, PaymentOrderStore orde
         {
             logger.LogInformation("{Mode}payment order {Order} paid: {Amount} chips credited to account {Account}", Mode, ShortId(order.Id),
                 WalletNotifier.Amount(order.AmountCents), order.AccountId);
-            notifier.BalanceChanged(order.AccountId, balance.ChipsCents,
+            notifier.BalanceChanged(order.AccountId, balance,
                 $"Your deposit of {WalletNotifier.Amount(order.AmountCents)} chips was successful. Enjoy the game!");
         }
         return settlement;

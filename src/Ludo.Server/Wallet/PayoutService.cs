@@ -33,7 +33,7 @@ public sealed class PayoutService(ChipLedger ledger, PayoutStore payouts, Wallet
         if (settlement is not { Outcome: SettleOutcome.Settled, Payout: { } payout, BalanceAfter: { } balance }) return settlement;
         var amount = WalletNotifier.Amount(payout.AmountCents);
         logger.LogInformation("Payout {Payout} of {Amount} chips {State} by the administrator", payout.Id, amount, payout.State);
-        notifier.BalanceChanged(payout.AccountId, balance.ChipsCents, approve
+        notifier.BalanceChanged(payout.AccountId, balance, approve
             ? $"Your withdrawal of {amount} chips has been paid to {Destination(payout)}."
             : $"Your withdrawal request of {amount} chips was not approved. The chips are back in your balance.");
         return settlement;

@@ -128,7 +128,7 @@ internal sealed class WalletRequests(AccountStore accounts, ChipLedger ledger, P
             context.RespondError(result.Refusal ?? ChipLedger.NotEnoughRealChipsMessage);
             return;
         }
-        context.Respond(new JsonObject { ["chips"] = balance.Chips },
+        context.Respond(new JsonObject { ["chips"] = balance.Chips, ["withdrawable"] = balance.Withdrawable },
             $"Your withdrawal request of {WalletNotifier.Amount(cents)} chips has been received. It will be paid to {PayoutService.Destination(payout)} once it is approved.");
     }
 

@@ -68,6 +68,36 @@ public sealed class PayoutTests
         Assert.Same(popup, WithdrawalPopup.Inst);
     }
 
+    [Theory]
+    // the profile's withdrawable chips (null: a server that does not tell them) of its 500 chips, a balance push after it
+    // (or none), the amount typed: the toast (null: sent), the limit shown and whether the play-only note shows
+    [InlineData(200.0, null, "200", null, "200", true)]
+    [InlineData(200.0, null, "201", WithdrawalPopup.AboveBalance, "200", true)]
+    [InlineData(0.0, null, "1", WithdrawalPopup.AboveBalance, "0", true)] // opening chips only
+    [InlineData(500.0, null, "500", null, "500", false)] // all chips withdrawable: no note
+    [InlineData(200.0, """{"chips":800,"withdrawable":500}""", "500", null, "500", true)] // a deposit arrived
+    [InlineData(200.0, """{"chips":800}""", "800", null, "800", false)] // a push of a server that does not tell
+    [InlineData(null, null, "500", null, "500", false)] // such a server's profile: all chips, as before
+    [InlineData(null, null, "501", WithdrawalPopup.AboveBalance, "500", false)]
+    public void The_limit_is_the_withdrawable_chips_when_the_server_tells_them(double? withdrawable, string? push, string amount, string? toast,
+        string limit, bool note)
+    {
+        var profile = Env("""{"_id":"u1","chips":500,"isGameReg":1,"config":{"isPaytm":1,"kyc":{"bankName":"SBI","bankAcNum":"1"}}}""");
+        if (withdrawable is { } value) profile["withdrawable"] = value;
+        var f = SignedIn(profile.ToJsonString());
+        if (push != null) f.Respond(Env("""{"en":"paytmBlcUpdate","status":"success","message":"","data":""" + push + "}"));
+        var popup = OpenWithdraw(f);
+        Assert.Equal("Withdrawable balance: " + limit, Descendants(popup).OfType<Ludo.Engine.Widgets.Label>().Single(l => l.Name == "Withdrawable").Text);
+        Assert.Equal(note, popup.PlayOnlyTxt.Text != "");
+        popup.ToggleWithdrawMethod.Toggles[0].IsOn = true;
+        popup.InputAmount.Text = amount;
+        popup.onUIClick("withdraw");
+        Assert.Equal(toast, LastToast(f));
+        Assert.Equal(toast == null ? 1 : 0, Sent(f, "paytmWithDrawReq").Count);
+    }
+
+    private static IEnumerable<Ludo.Engine.Nodes.Node> Descendants(Ludo.Engine.Nodes.Node node) => node.Children.SelectMany(Descendants).Prepend(node);
+
     [Fact]
     public void Reopening_clears_the_method_chosen_before()
     {

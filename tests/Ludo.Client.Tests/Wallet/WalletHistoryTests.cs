@@ -92,6 +92,37 @@ public sealed class WalletHistoryTests
         Assert.Equal(walletDetailCell.DateText(wallet.historyDetailList[2]._date, CultureInfo.CurrentCulture), cells[2]._dateTime.Text);
     }
 
+    [Theory]
+    [InlineData(120.0, "120 withdrawable")]
+    [InlineData(0.0, "0 withdrawable")]
+    [InlineData(null, "")] // a server that does not tell
+    public void The_chips_card_says_how_many_may_be_paid_out(double? withdrawable, string shown)
+    {
+        var profile = Env("""{"_id":"u1","chips":500,"bonusChips":25,"isGameReg":1,"config":{"isPaytm":1}}""");
+        if (withdrawable is { } value) profile["withdrawable"] = value;
+        var wallet = OpenWallet(SignedIn(profile.ToJsonString()), History(1));
+        Assert.Equal(shown, wallet.withdrawableTxt.Text);
+    }
+
+    [Theory]
+    // one record as the server sends it: the remark its row shows after "Remark: "
+    [InlineData("""{"oldCredit":3000,"newCredit":1500,"amount":-1500,"type":"BANK WITHDRAW REQUEST","realAmount":-1500,"bonusAmount":0,"status":"pending"}""",
+        "WITHDRAW - pending\n<color=#A9B4C8>Chips 1,500 · Bonus 0</color>")]
+    [InlineData("""{"oldCredit":1500,"newCredit":1500,"amount":-1500,"type":"PAYTM WITHDRAW REQUEST","status":"paid"}""", "WITHDRAW - paid")]
+    [InlineData("""{"oldCredit":0,"newCredit":500,"amount":500,"type":"WITHDRAW REJECTED REFUND","status":"refunded"}""", "WITHDRAW - refunded")]
+    [InlineData("""{"preChips":100,"chips":55,"amount":-50,"type":"Ludo table entry","realAmount":-45,"bonusAmount":-5}""",
+        "Ludo table entry\n<color=#A9B4C8>Chips 45 · Bonus 5</color>")]
+    [InlineData("""{"oldCredit":0,"newCredit":1000,"amount":1100,"type":"Opening chips","realAmount":1000,"bonusAmount":100}""",
+        "Opening chips\n<color=#A9B4C8>Chips 1,000 · Bonus 100</color>")]
+    [InlineData("""{"preChips":100,"chips":55,"amount":-50,"type":"Ludo table entry"}""", "Ludo table entry")] // a server that does not tell
+    public void A_row_tells_where_a_payout_stands_and_which_chips_an_entry_moved(string json, string remark)
+    {
+        var f = SignedIn();
+        var wallet = OpenWallet(f, new JsonArray(Env(json)));
+        var cell = wallet._historySroll.Rows.Cast<walletCell>().Single(c => c.ActiveSelf && c.Index == 0);
+        Assert.Equal(walletCell.RemarkPrefix + remark, cell._remarkText.Text);
+    }
+
     [Fact]
     public void An_empty_history_shows_no_rows_and_asks_for_nothing_more()
     {

@@ -159,18 +159,42 @@ public sealed class WalletOverLoopbackTests
         Assert.Equal("State Bank", live.Hub._config!.bankName);
         Assert.Equal("123456789012", live.Hub._config.bankAcNum);
 
+        // The demo player's chips are all opening chips: none may be paid out, and the popup says so before asking.
         var wallet = await OpenWallet(live, dashboard);
-        double before = live.Hub.myProfile.chips;
-        wallet.onUIClick("withdraw");
-        Assert.True(await live.PumpUntil(() => Mine(live, WithdrawalPopup.Inst) && WithdrawalPopup.Inst!.Obj.Scale.X >= 1), "no payout popup");
-        var payout = WithdrawalPopup.Inst!;
+        Assert.Equal(0, live.Hub.myProfile.withdrawable);
+        var payout = await OpenPayout(live, wallet);
         Assert.Equal("STATE BANK\nEnding With - 9012", payout.TextBankDetails.Text);
         payout.ToggleWithdrawMethod.Toggles.Single(t => t.Name == WithdrawalPopup.BankMethod).IsOn = true;
         payout.InputAmount.Text = "100";
         payout.onUIClick("withdraw");
+        Assert.Same(payout, WithdrawalPopup.Inst);
+        Assert.Equal(WithdrawalPopup.AboveBalance, ToastHelper.Inst!.Pending.Count > 0 ? ToastHelper.Inst.Pending.Last().Text : ToastHelper.Inst.Current);
+        payout.onUIClick("close");
+
+        // Paid-in chips may be.
+        var deposit = await OrderDeposit(live, wallet, 250);
+        var view = (MemoryWebView)deposit.WebPage!;
+        view.Navigate(await PressPageButton(view.Loaded.Single(), "confirm"));
+        Assert.True(await live.PumpUntil(() => live.Hub.myProfile.withdrawable == 250), "the deposit did not become withdrawable");
+        double before = live.Hub.myProfile.chips;
+        payout = await OpenPayout(live, wallet);
+        payout.ToggleWithdrawMethod.Toggles.Single(t => t.Name == WithdrawalPopup.BankMethod).IsOn = true;
+        payout.InputAmount.Text = "100";
+        payout.onUIClick("withdraw");
         Assert.True(await live.PumpUntil(() => !Mine(live, WithdrawalPopup.Inst)), "the answer did not close the payout popup");
-        Assert.Equal(before - 100, live.Hub.myProfile.chips);
+        Assert.Equal((before - 100, 150.0), (live.Hub.myProfile.chips, live.Hub.myProfile.withdrawable));
         Assert.True(await live.PumpUntil(() => wallet.chipsTxt.Text == GS.FormatNumber(before - 100)), "the wallet's balance did not follow");
         Assert.True(await live.PumpUntil(() => wallet.historyDetailList.Count > 0 && wallet.historyDetailList[0].type == walletDetailCell.Withdraw), "no payout in the history");
+        Assert.Equal(("pending", -100.0, 0.0), (wallet.historyDetailList[0].status, wallet.historyDetailList[0].realAmount, wallet.historyDetailList[0].bonusAmount));
+        Assert.True(await live.PumpUntil(() => wallet._historySroll.Rows.Cast<walletCell>().Any(c => c.Index == 0 && c._remarkText.Text.Contains("WITHDRAW - pending"))),
+            "the payout's row does not say it is pending");
+    }
+
+    private static async Task<WithdrawalPopup> OpenPayout(LiveGame live, WalletUI wallet)
+    {
+        Assert.True(await live.PumpUntil(() => !Mine(live, WithdrawalPopup.Inst)), "a payout popup is still open");
+        wallet.onUIClick("withdraw");
+        Assert.True(await live.PumpUntil(() => Mine(live, WithdrawalPopup.Inst) && WithdrawalPopup.Inst!.Obj.Scale.X >= 1), "no payout popup");
+        return WithdrawalPopup.Inst!;
     }
 }

@@ -26,7 +26,8 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
         var demo = Host.Accounts.FindByUserName("demo")!;
         var data = login["data"]!.AsObject();
         Assert.Null(login["status"]);
-        Assert.Equal(["_id", "userId", "userName", "firstName", "lastName", "pp", "country", "chips", "bonusChips", "isGameReg", "config", "ult", "password", "deviceToken"],
+        Assert.Equal(["_id", "userId", "userName", "firstName", "lastName", "pp", "country", "chips", "bonusChips", "isGameReg", "config", "ult", "password",
+                "withdrawable", "deviceToken"],
             data.Select(p => p.Key));
         Assert.Matches("^[0-9a-f]{24}$", (string?)data["_id"]);
         Assert.Equal(demo.Id, (string?)data["_id"]);

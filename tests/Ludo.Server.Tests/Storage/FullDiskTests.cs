@@ -26,7 +26,7 @@ public sealed class FullDiskTests
         using var disk = SmallDisk.TryMount(16, out var reason);
         Skip.If(disk is null, reason);
         await using var host = await AccountServer.StartAsync(AccountServer.Settings(disk.DataDirectory) with { BotsEnabled = false });
-        await using var asha = await WalletClient.SignInAsync(host, chips: 1000);
+        await using var asha = await WalletClient.SignInAsync(host, chips: 1000, deposited: 500);
         host.Accounts.SetBankDetails(asha.Account.Id, Bank);
         var pending = await asha.OrderPageAsync(10000); // made before the disk filled
         var before = Books.Of(host, asha);
@@ -62,7 +62,7 @@ public sealed class FullDiskTests
     public async Task At_the_page_limit_the_first_write_that_needs_room_gets_the_plain_answer_and_changes_nothing(string write)
     {
         await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { BotsEnabled = false });
-        await using var asha = await WalletClient.SignInAsync(host, chips: 100000);
+        await using var asha = await WalletClient.SignInAsync(host, chips: 0, deposited: 100000);
         host.Accounts.SetBankDetails(asha.Account.Id, Bank);
         long pages;
         using (var connection = host.Database.OpenConnection())

@@ -109,12 +109,16 @@ public sealed class ChipLedgerTests : IDisposable
         var rows = _ledger.History(a, 10);
         Assert.Equal([ChipLedger.WinType, ChipLedger.EntryType, ChipLedger.OpeningBalanceType], rows.Select(r => r.Type));
         var win = rows[0].ToJson();
-        Assert.Equal(["_id", "preChips", "chips", "amount", "type", "cd"], win.Select(p => p.Key));
+        Assert.Equal(["_id", "preChips", "chips", "amount", "type", "cd", "realAmount", "bonusAmount", "withdrawableAmount"], win.Select(p => p.Key));
         Assert.Equal((95.0, 113.0, 18.0), ((double)win["preChips"]!, (double)win["chips"]!, (double)win["amount"]!));
         var entry = rows[1].ToJson();
         Assert.Equal((100.0, 95.0, -10.0), ((double)entry["preChips"]!, (double)entry["chips"]!, (double)entry["amount"]!));
+        // The entry took 5 bonus and 5 opening chips; the prize gives those 10 back as playable chips, the 8 won on top may be paid out.
+        Assert.Equal((-5.0, -5.0, 0.0), ((double)entry["realAmount"]!, (double)entry["bonusAmount"]!, (double)entry["withdrawableAmount"]!));
+        Assert.Equal((18.0, 0.0, 8.0), ((double)win["realAmount"]!, (double)win["bonusAmount"]!, (double)win["withdrawableAmount"]!));
         var opening = rows[2].ToJson();
-        Assert.Equal(["_id", "oldCredit", "newCredit", "amount", "type", "cd"], opening.Select(p => p.Key));
+        Assert.Equal(["_id", "oldCredit", "newCredit", "amount", "type", "cd", "realAmount", "bonusAmount", "withdrawableAmount"], opening.Select(p => p.Key));
+        Assert.Equal(("Opening chips", 0.0), ((string?)opening["type"], (double)opening["withdrawableAmount"]!));
 
         Assert.Equal([rows[1].Id, rows[2].Id], _ledger.History(a, 10, beforeId: rows[0].Id).Select(r => r.Id));
         Assert.Empty(_ledger.History(NewPlayer(0), 10));

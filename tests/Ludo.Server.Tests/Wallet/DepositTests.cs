@@ -188,6 +188,7 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
         Assert.Contains("250.50 chips were added", await asha.Http.GetStringAsync(success));
         var update = await asha.Socket.NextResAsync(WalletNotifier.BalanceUpdateEvent);
         Assert.Equal(1250.5, (double)update["data"]!["chips"]!);
+        Assert.Equal(250.5, (double)update["data"]!["withdrawable"]!); // the opening chips stay playable only
         Assert.Contains("250.5", (string?)update["message"]);
 
         // A replay of the confirmation lands on the same page and moves nothing.
@@ -200,7 +201,9 @@ public sealed class DepositTests(AccountServerFixture server) : IClassFixture<Ac
 
         var history = await asha.RequestAsync("chipsHistory", new JsonObject { ["_id"] = "" });
         var deposit = history["data"]![0]!.AsObject();
-        Assert.Equal(["_id", "oldCredit", "newCredit", "amount", "type", "cd"], deposit.Select(p => p.Key));
+        Assert.Equal(["_id", "oldCredit", "newCredit", "amount", "type", "cd", "realAmount", "bonusAmount", "withdrawableAmount"],
+            deposit.Select(p => p.Key));
+        Assert.Equal((250.5, 0.0, 250.5), ((double)deposit["realAmount"]!, (double)deposit["bonusAmount"]!, (double)deposit["withdrawableAmount"]!));
         Assert.Equal((1000.0, 1250.5, 250.5, ChipLedger.DepositType),
             ((double)deposit["oldCredit"]!, (double)deposit["newCredit"]!, (double)deposit["amount"]!, (string?)deposit["type"]));
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", (string?)deposit["cd"]);

@@ -82,7 +82,7 @@ public sealed class PayoutDetailsTests(AccountServerFixture server) : IClassFixt
         var log = new CapturingLoggerProvider();
         await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { DebugLog = true },
             b => b.AddProvider(log).SetMinimumLevel(LogLevel.Debug));
-        await using (var asha = await WalletClient.SignInAsync(host))
+        await using (var asha = await WalletClient.SignInAsync(host, deposited: 100))
         {
             Assert.Null((await asha.RequestAsync("paytmKyc", Kyc(asha.Account.Id, "Asha", "SBI", "314159265358", "SBIN0001234", "")))["status"]);
             Assert.Null((await asha.RequestAsync("paytmWithDrawReq",

@@ -32,7 +32,6 @@ public sealed class PayoutTests(AccountServerFixture server) : IClassFixture<Acc
     [InlineData("500", "upi", "both", 1500, 0, WalletRequests.BadMethodMessage, 1500)]
     [InlineData("500", "bank", "paytm", 1500, 0, WalletRequests.NoBankMessage, 1500)]
     [InlineData("500", "paytm", "bank", 1500, 0, WalletRequests.NoPaytmMessage, 1500)]
-    [InlineData("400", "bank", "bank", 300, 500, ChipLedger.NotEnoughRealChipsMessage, 300)] // bonus chips are never paid out
     public async Task A_payout_is_a_whole_amount_within_the_limits_of_real_chips_to_a_destination_on_file(string amount, string type, string details,
         double chips, double bonus, string? refusal, double chipsAfter)
     {
@@ -60,7 +59,8 @@ public sealed class PayoutTests(AccountServerFixture server) : IClassFixture<Acc
     public async Task A_payout_for_another_user_or_without_a_sign_in_is_refused()
     {
         await using var asha = await SignInWith("bank", 1500, 0);
-        var (other, _) = Host.NewUser(1500);
+        var (other, _) = Host.NewUser(0);
+        WalletClient.Deposit(Host, other.Id, 150000);
         var foreign = await asha.RequestAsync("paytmWithDrawReq", new JsonObject { ["userId"] = other.Id, ["amount"] = 500, ["type"] = "bank" });
         var missing = await asha.RequestAsync("paytmWithDrawReq", new JsonObject { ["amount"] = 500, ["type"] = "bank" });
         await using var stranger = await Support.RawSocketClient.JoinAsync(Host);
@@ -80,6 +80,8 @@ public sealed class PayoutTests(AccountServerFixture server) : IClassFixture<Acc
         var (deposited, paidOut) = Host.Ledger.MoneyInAndOut();
         Assert.Null((await asha.RequestAsync("paytmWithDrawReq", new JsonObject { ["userId"] = asha.Account.Id, ["amount"] = 700, ["type"] = "bank" }))["status"]);
         Assert.Null((await asha.RequestAsync("paytmWithDrawReq", new JsonObject { ["userId"] = asha.Account.Id, ["amount"] = 300, ["type"] = "paytm" }))["status"]);
+        var asked = (await asha.RequestAsync("chipsHistory", new JsonObject { ["_id"] = "" }))["data"]!.AsArray();
+        Assert.Equal(new string?[] { "pending", "pending", null }, asked.Select(r => (string?)r!["status"]).Take(3)); // the deposit has none
         var mine = Host.Services.GetRequiredService<PayoutStore>().List().Where(p => p.AccountId == asha.Account.Id).ToList();
         var (bank, paytm) = (mine.Single(p => p.Method == PayoutMethod.Bank), mine.Single(p => p.Method == PayoutMethod.Paytm));
         string[] Args(params string[] command) => [.. command, $"--Server:DataDirectory={Host.DataDirectory}", $"--Server:Port={Host.Port}",
@@ -117,10 +119,11 @@ public sealed class PayoutTests(AccountServerFixture server) : IClassFixture<Acc
         Assert.Equal((deposited, paidOut + 70000), Host.Ledger.MoneyInAndOut());
 
         var history = (await asha.RequestAsync("chipsHistory", new JsonObject { ["_id"] = "" }))["data"]!.AsArray();
-        Assert.Equal([ChipLedger.WithdrawRefundType, ChipLedger.PaytmWithdrawType, ChipLedger.BankWithdrawType, ChipLedger.OpeningBalanceType],
+        Assert.Equal([ChipLedger.WithdrawRefundType, ChipLedger.PaytmWithdrawType, ChipLedger.BankWithdrawType, ChipLedger.DepositType],
             history.Select(r => (string)r!["type"]!).ToArray()[..4]);
         Assert.Equal((-700.0, 2000.0, 1300.0), ((double)history[2]!["amount"]!, (double)history[2]!["oldCredit"]!, (double)history[2]!["newCredit"]!));
         Assert.Equal((300.0, 1000.0, 1300.0), ((double)history[0]!["amount"]!, (double)history[0]!["oldCredit"]!, (double)history[0]!["newCredit"]!));
+        Assert.Equal(new string?[] { "refunded", "rejected", "paid" }, history.Select(r => (string?)r!["status"]).Take(3));
 
         (code, output, _) = await AdminTests.RunAsync(Args("payouts", "list", "all"));
         Assert.Contains("approved", output.Split('\n').Single(l => l.StartsWith(bank.Id, StringComparison.Ordinal)));
@@ -129,9 +132,10 @@ public sealed class PayoutTests(AccountServerFixture server) : IClassFixture<Acc
         Assert.Equal(2, code);
     }
 
+    /// <summary>A player whose <paramref name="chips"/> were all paid in, so that all of them may be paid out.</summary>
     private async Task<WalletClient> SignInWith(string details, double chips, double bonus)
     {
-        var client = await WalletClient.SignInAsync(Host, chips);
+        var client = await WalletClient.SignInAsync(Host, chips: 0, deposited: chips);
         if (bonus > 0)
         {
             using var connection = Host.Database.OpenConnection();

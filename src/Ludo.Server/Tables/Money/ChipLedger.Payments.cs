@@ -68,18 +68,18 @@ public sealed partial class ChipLedger
         {
             var before = Balance(connection, transaction, order.AccountId)
                 ?? throw new InvalidOperationException($"The account of payment order {orderId} no longer exists.");
-            after = before with { ChipsCents = before.ChipsCents + order.AmountCents };
+            after = before with { ChipsCents = before.ChipsCents + order.AmountCents, WithdrawableCents = before.WithdrawableCents + order.AmountCents };
             SetBalance(connection, transaction, order.AccountId, after.Value);
             WriteHistory(connection, transaction, order.AccountId, "payment", DepositType, 1, order.AmountCents, 0, before, after.Value,
-                null, null, now);
+                null, null, now, order.AmountCents);
         }
         transaction.Commit();
         return new OrderSettlement(SettleOutcome.Settled, order with { State = state, SettledAt = now }, after);
     }
 
-    /// <summary>Takes <paramref name="amountCents"/> of real chips (never bonus chips) from the account into the
-    /// pending payouts, with its history row and the payout record that names <paramref name="destination"/>.
-    /// Refused, with nothing moved, when the account lacks the real chips.</summary>
+    /// <summary>Takes <paramref name="amountCents"/> of withdrawable chips (never bonus or opening chips) from the account
+    /// into the pending payouts, with its history row and the payout record that names <paramref name="destination"/>.
+    /// Refused, with nothing moved, when the account's withdrawable chips are fewer; the refusal names them.</summary>
     public PayoutRequest RequestPayout(string accountId, long amountCents, PayoutMethod method, BankDetails destination)
     {
         ArgumentNullException.ThrowIfNull(accountId);
@@ -90,13 +90,12 @@ public sealed partial class ChipLedger
             using var connection = database.OpenConnection();
             using var transaction = connection.BeginTransaction();
             if (Balance(connection, transaction, accountId) is not { } before) return new PayoutRequest(null, null, UnknownAccountMessage);
-            if (before.ChipsCents < amountCents) return new PayoutRequest(null, null, NotEnoughRealChipsMessage);
+            if (before.WithdrawableCents < amountCents)
+                return new PayoutRequest(null, null, WithdrawableRule.AboveWithdrawableMessage(before.WithdrawableCents));
             var now = Now();
-            var after = before with { ChipsCents = before.ChipsCents - amountCents };
+            var after = before with { ChipsCents = before.ChipsCents - amountCents, WithdrawableCents = before.WithdrawableCents - amountCents };
             SetBalance(connection, transaction, accountId, after);
             var methodName = PayoutMethods.Name(method);
-            WriteHistory(connection, transaction, accountId, "payment", method == PayoutMethod.Bank ? BankWithdrawType : PaytmWithdrawType, -1,
-                amountCents, 0, before, after, null, null, now);
             // Bank payouts keep only the bank account, Paytm payouts only the number: the record names where the money goes.
             var kept = method == PayoutMethod.Bank ? destination with { PaytmNumber = "" } : BankDetails.None with { PaytmNumber = destination.PaytmNumber };
             for (var attempt = 0; ; attempt++)
@@ -110,6 +109,8 @@ public sealed partial class ChipLedger
                     ("$bank", kept.BankName), ("$number", kept.AccountNumber), ("$ifsc", kept.Ifsc), ("$paytm", kept.PaytmNumber), ("$at", now));
                 if (inserted == 1)
                 {
+                    WriteHistory(connection, transaction, accountId, "payment", method == PayoutMethod.Bank ? BankWithdrawType : PaytmWithdrawType, -1,
+                        amountCents, 0, before, after, null, null, now, amountCents, id);
                     transaction.Commit();
                     return new PayoutRequest(new Payout(id, accountId, amountCents, method, kept, PayoutState.Pending, now, null), after, null);
                 }
@@ -140,10 +141,10 @@ public sealed partial class ChipLedger
             var after = before;
             if (!approve)
             {
-                after = before with { ChipsCents = before.ChipsCents + payout.AmountCents };
+                after = before with { ChipsCents = before.ChipsCents + payout.AmountCents, WithdrawableCents = before.WithdrawableCents + payout.AmountCents };
                 SetBalance(connection, transaction, payout.AccountId, after);
                 WriteHistory(connection, transaction, payout.AccountId, "payment", WithdrawRefundType, 1, payout.AmountCents, 0, before, after,
-                    null, null, now);
+                    null, null, now, payout.AmountCents, payout.Id);
             }
             transaction.Commit();
             return new PayoutSettlement(SettleOutcome.Settled, payout with { State = state, SettledAt = now }, after);

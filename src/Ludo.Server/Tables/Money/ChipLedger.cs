@@ -5,11 +5,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Tables.Money;
 
-/// <summary>A balance in whole hundredths: the real chips and the bonus chips.</summary>
-public readonly record struct ChipBalance(long ChipsCents, long BonusChipsCents)
+/// <summary>A balance in whole hundredths: the real chips, the bonus chips, and how much of the real chips may be paid
+/// out (<see cref="WithdrawableRule"/>).</summary>
+public readonly record struct ChipBalance(long ChipsCents, long BonusChipsCents, long WithdrawableCents = 0)
 {
     public double Chips => ChipAmount.ToChips(ChipsCents);
     public double BonusChips => ChipAmount.ToChips(BonusChipsCents);
+    public double Withdrawable => ChipAmount.ToChips(WithdrawableCents);
 }
 
 /// <summary>The answer to a boot: paid (with how much came from bonus chips and the payer's balance after it),
@@ -46,7 +48,8 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
     public const string WinType = "Ludo table win";
     public const string CommissionType = "Ludo table commission";
     public const string RefundType = "Ludo round refund";
-    public const string OpeningBalanceType = "Opening balance";
+    /// <summary>The row of a new account's starting chips: playable, never withdrawable.</summary>
+    public const string OpeningBalanceType = "Opening chips";
     public const string HouseFloatType = "House float";
 
     public const string NotEnoughChipsMessage = "You do not have enough chips for this table.";
@@ -109,7 +112,7 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
         long stakeCents, long bonusAllowanceCents, string now)
     {
         ChipBalance before, after;
-        long bonusUsed = 0;
+        long bonusUsed = 0, fromWithdrawable = 0;
         if (accountId is null)
         {
             var house = HouseBalance(connection, transaction);
@@ -125,13 +128,14 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
             var real = stakeCents - bonusUsed;
             if (balance.ChipsCents < real) return BootPayment.Refused(NotEnoughChipsMessage);
             before = balance;
-            after = new ChipBalance(balance.ChipsCents - real, balance.BonusChipsCents - bonusUsed);
+            fromWithdrawable = WithdrawableRule.EntryFromWithdrawable(balance, real);
+            after = new ChipBalance(balance.ChipsCents - real, balance.BonusChipsCents - bonusUsed, balance.WithdrawableCents - fromWithdrawable);
             SetBalance(connection, transaction, accountId, after);
         }
         Execute(connection, transaction, "UPDATE pots SET chips_cents = chips_cents + $amount WHERE round_id = $round",
             ("$amount", stakeCents), ("$round", roundId));
         WriteHistory(connection, transaction, accountId ?? HouseAccountId, "game", EntryType, -1, stakeCents, bonusUsed, before, after,
-            tableId, roundId, now);
+            tableId, roundId, now, fromWithdrawable);
         return new BootPayment(true, bonusUsed, after, null);
     }
 
@@ -167,10 +171,13 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
         foreach (var share in shares)
         {
             if (share.Cents == 0) continue;
-            var after = Credit(connection, transaction, share.AccountId, share.Cents, 0, WinType, tableId, roundId, now);
+            var withdrawable = share.AccountId is null
+                ? 0
+                : WithdrawableRule.PrizeWithdrawable(share.Cents, PlayableOnlyStake(connection, transaction, share.AccountId, roundId));
+            var after = Credit(connection, transaction, share.AccountId, share.Cents, 0, withdrawable, WinType, tableId, roundId, now);
             if (share.AccountId is not null) balances[share.AccountId] = after;
         }
-        if (commissionCents > 0) Credit(connection, transaction, null, commissionCents, 0, CommissionType, tableId, roundId, now);
+        if (commissionCents > 0) Credit(connection, transaction, null, commissionCents, 0, 0, CommissionType, tableId, roundId, now);
         ClosePot(connection, transaction, roundId, "paid", now);
         transaction.Commit();
         return balances;
@@ -285,10 +292,11 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
         using var connection = database.OpenConnection();
         using var command = connection.CreateCommand();
         command.CommandText =
-            "SELECT id, kind, type, direction, amount_cents, bonus_amount_cents, pre_chips_cents, chips_cents, table_id, created_at " +
-            "FROM chips_history WHERE account_id = $account AND ($before IS NULL OR (created_at, id) < " +
+            "SELECT h.id, h.kind, h.type, h.direction, h.amount_cents, h.bonus_amount_cents, h.pre_chips_cents, h.chips_cents, h.table_id, " +
+            "h.created_at, h.withdrawable_amount_cents, p.state " +
+            "FROM chips_history h LEFT JOIN payouts p ON p.id = h.payout_id WHERE h.account_id = $account AND ($before IS NULL OR (h.created_at, h.id) < " +
             "(SELECT created_at, id FROM chips_history WHERE id = $before AND account_id = $account)) " +
-            "ORDER BY created_at DESC, id DESC LIMIT $limit";
+            "ORDER BY h.created_at DESC, h.id DESC LIMIT $limit";
         command.Parameters.AddWithValue("$account", accountId);
         command.Parameters.AddWithValue("$before", string.IsNullOrEmpty(beforeId) ? DBNull.Value : beforeId);
         command.Parameters.AddWithValue("$limit", limit);
@@ -296,7 +304,8 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
         var rows = new List<ChipHistoryEntry>();
         while (reader.Read())
             rows.Add(new ChipHistoryEntry(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt64(4),
-                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7), reader.IsDBNull(8) ? null : reader.GetString(8), reader.GetString(9)));
+                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7), reader.IsDBNull(8) ? null : reader.GetString(8), reader.GetString(9),
+                reader.GetInt64(10), reader.IsDBNull(11) ? null : reader.GetString(11)));
         return rows;
     }
 
@@ -314,32 +323,34 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
     {
         var balances = new Dictionary<string, ChipBalance>(StringComparer.Ordinal);
         if (PotAmount(connection, transaction, roundId, "open") is null) return balances;
-        var boots = new List<(string Account, long Amount, long Bonus, string? Table)>();
+        var boots = new List<(string Account, long Amount, long Bonus, long Withdrawable, string? Table)>();
         using (var command = connection.CreateCommand())
         {
             command.Transaction = transaction;
-            command.CommandText = "SELECT account_id, amount_cents, bonus_amount_cents, table_id FROM chips_history " +
+            command.CommandText = "SELECT account_id, amount_cents, bonus_amount_cents, withdrawable_amount_cents, table_id FROM chips_history " +
                                   "WHERE round_id = $round AND type = $type ORDER BY created_at, id";
             command.Parameters.AddWithValue("$round", roundId);
             command.Parameters.AddWithValue("$type", EntryType);
             using var reader = command.ExecuteReader();
             while (reader.Read())
-                boots.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+                boots.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetString(4)));
         }
         var now = Now();
         foreach (var boot in boots)
         {
             var account = boot.Account == HouseAccountId ? null : boot.Account;
-            var after = Credit(connection, transaction, account, boot.Amount - boot.Bonus, boot.Bonus, RefundType, boot.Table, roundId, now);
+            var after = Credit(connection, transaction, account, boot.Amount - boot.Bonus, boot.Bonus, boot.Withdrawable, RefundType, boot.Table,
+                roundId, now);
             if (account is not null) balances[account] = after;
         }
         ClosePot(connection, transaction, roundId, "refunded", now);
         return balances;
     }
 
-    /// <summary>Adds real and bonus chips to a person (or the house for null) with its history row.</summary>
+    /// <summary>Adds real and bonus chips to a person (or the house for null) with its history row;
+    /// <paramref name="withdrawableCents"/> of the real chips become withdrawable.</summary>
     private static ChipBalance Credit(SqliteConnection connection, SqliteTransaction transaction, string? accountId, long cents, long bonusCents,
-        string type, string? tableId, string roundId, string now)
+        long withdrawableCents, string type, string? tableId, string roundId, string now)
     {
         ChipBalance before, after;
         if (accountId is null)
@@ -349,17 +360,32 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
             after = new ChipBalance(house + cents + bonusCents, 0);
             SetHouse(connection, transaction, after.ChipsCents);
             bonusCents = 0;
+            withdrawableCents = 0;
         }
         else
         {
             before = Balance(connection, transaction, accountId)
                 ?? throw new InvalidOperationException($"Account {accountId} of round {roundId} no longer exists.");
-            after = new ChipBalance(before.ChipsCents + cents, before.BonusChipsCents + bonusCents);
+            withdrawableCents = Math.Clamp(withdrawableCents, 0, cents);
+            after = new ChipBalance(before.ChipsCents + cents, before.BonusChipsCents + bonusCents, before.WithdrawableCents + withdrawableCents);
             SetBalance(connection, transaction, accountId, after);
         }
         WriteHistory(connection, transaction, accountId ?? HouseAccountId, "game", type, 1, cents + bonusCents, bonusCents, before, after,
-            tableId, roundId, now);
+            tableId, roundId, now, withdrawableCents);
         return after;
+    }
+
+    /// <summary>What a person's entries in round <paramref name="roundId"/> took from bonus and playable-only real chips.</summary>
+    private static long PlayableOnlyStake(SqliteConnection connection, SqliteTransaction transaction, string accountId, string roundId)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT coalesce(sum(amount_cents - withdrawable_amount_cents), 0) FROM chips_history " +
+                              "WHERE round_id = $round AND account_id = $account AND type = $type";
+        command.Parameters.AddWithValue("$round", roundId);
+        command.Parameters.AddWithValue("$account", accountId);
+        command.Parameters.AddWithValue("$type", EntryType);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static bool OpenPot(SqliteConnection connection, SqliteTransaction transaction, string tableId, string roundId, string now)
@@ -388,15 +414,20 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT chips_cents, bonus_chips_cents FROM users WHERE id = $id";
+        command.CommandText = "SELECT chips_cents, bonus_chips_cents, withdrawable_cents FROM users WHERE id = $id";
         command.Parameters.AddWithValue("$id", accountId);
         using var reader = command.ExecuteReader();
-        return reader.Read() ? new ChipBalance(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        return reader.Read() ? new ChipBalance(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
     }
 
-    private static void SetBalance(SqliteConnection connection, SqliteTransaction transaction, string accountId, ChipBalance balance) =>
-        Execute(connection, transaction, "UPDATE users SET chips_cents = $chips, bonus_chips_cents = $bonus WHERE id = $id",
-            ("$chips", balance.ChipsCents), ("$bonus", balance.BonusChipsCents), ("$id", accountId));
+    private static void SetBalance(SqliteConnection connection, SqliteTransaction transaction, string accountId, ChipBalance balance)
+    {
+        // Each move keeps the withdrawable part within the real chips by the rule; a balance edited by hand outside the
+        // game is held to it here too (never more withdrawable than held), rather than stopping its money moves.
+        Execute(connection, transaction, "UPDATE users SET chips_cents = $chips, bonus_chips_cents = $bonus, withdrawable_cents = $withdrawable WHERE id = $id",
+            ("$chips", balance.ChipsCents), ("$bonus", balance.BonusChipsCents),
+            ("$withdrawable", Math.Clamp(balance.WithdrawableCents, 0, Math.Max(0, balance.ChipsCents))), ("$id", accountId));
+    }
 
     private static long HouseBalance(SqliteConnection connection, SqliteTransaction? transaction) =>
         Scalar(connection, transaction, "SELECT chips_cents FROM house WHERE id = 1");
@@ -404,16 +435,19 @@ public sealed partial class ChipLedger(LudoDatabase database, TimeProvider time)
     private static void SetHouse(SqliteConnection connection, SqliteTransaction transaction, long cents) =>
         Execute(connection, transaction, "UPDATE house SET chips_cents = $chips WHERE id = 1", ("$chips", cents));
 
+    /// <summary>One history row: <paramref name="bonusCents"/> of the amount were bonus chips and
+    /// <paramref name="withdrawableCents"/> withdrawable real chips; <paramref name="payoutId"/> ties a payout's rows to it.</summary>
     private static void WriteHistory(SqliteConnection connection, SqliteTransaction transaction, string accountId, string kind, string type,
-        int direction, long amountCents, long bonusCents, ChipBalance before, ChipBalance after, string? tableId, string? roundId, string now) =>
+        int direction, long amountCents, long bonusCents, ChipBalance before, ChipBalance after, string? tableId, string? roundId, string now,
+        long withdrawableCents = 0, string? payoutId = null) =>
         Execute(connection, transaction,
             "INSERT INTO chips_history (id, account_id, kind, type, direction, amount_cents, bonus_amount_cents, pre_chips_cents, chips_cents, " +
-            "pre_bonus_chips_cents, bonus_chips_cents, table_id, round_id, created_at) VALUES ($id, $account, $kind, $type, $direction, $amount, " +
-            "$bonusAmount, $pre, $after, $preBonus, $bonus, $table, $round, $at)",
+            "pre_bonus_chips_cents, bonus_chips_cents, table_id, round_id, created_at, withdrawable_amount_cents, payout_id) VALUES ($id, $account, " +
+            "$kind, $type, $direction, $amount, $bonusAmount, $pre, $after, $preBonus, $bonus, $table, $round, $at, $withdrawableAmount, $payout)",
             ("$id", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))), ("$account", accountId), ("$kind", kind), ("$type", type),
             ("$direction", direction), ("$amount", amountCents), ("$bonusAmount", bonusCents), ("$pre", before.ChipsCents),
             ("$after", after.ChipsCents), ("$preBonus", before.BonusChipsCents), ("$bonus", after.BonusChipsCents),
-            ("$table", tableId), ("$round", roundId), ("$at", now));
+            ("$table", tableId), ("$round", roundId), ("$at", now), ("$withdrawableAmount", withdrawableCents), ("$payout", payoutId));
 
     private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
