@@ -252,7 +252,7 @@ public sealed class RegistrationTests
     }
 
     [Fact]
-    public void A_screen_closed_while_the_service_answers_is_not_called_back()
+    public async Task A_screen_closed_while_the_service_answers_is_not_called_back()
     {
         var (f, sms) = Started();
         var pending = new TaskCompletionSource<HttpResult>();
@@ -261,7 +261,7 @@ public sealed class RegistrationTests
         r.OnRegisterClick("close");
         f.Host.RunFor(0.4);
         Assert.Null(RegisterUI.Inst);
-        pending.SetResult(Sms.Reply("success", "sent").Result);
+        pending.SetResult(await Sms.Reply("success", "sent"));
         f.Host.RunFor(0.1);
         Assert.False(r.verifyObj.ActiveSelf);
         Assert.Null(RegisterUI.Inst);

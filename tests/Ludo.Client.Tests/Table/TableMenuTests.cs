@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
