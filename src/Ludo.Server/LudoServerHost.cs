@@ -167,7 +167,8 @@ public sealed class LudoServerHost : IAsyncDisposable
             configureLogging(builder.Logging);
         }
 
-        var cipher = new PayloadCipher(settings.EncKey, settings.EncIv);
+        // Without a configured key nothing is shared with any client: a key of this process alone reads no wrapper.
+        var cipher = settings.TakesEncryptedRequests ? new PayloadCipher(settings.EncKey, settings.EncIv) : PayloadCipher.Unshared();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new ConnectionLimiter(connectionLimit, sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimiter>()));

@@ -21,8 +21,6 @@ public sealed record ServerSettings
     public const int DefaultPort = 47310;
     public const int DefaultPingIntervalMs = 25000;
     public const int DefaultPingTimeoutMs = 20000;
-    public const string DefaultEncKey = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
-    public const string DefaultEncIv = "Qm4Tz8Kc1Vr6Nb3X";
 
     /// <summary>Address to listen on: an IP address or "localhost". Loopback unless set otherwise.</summary>
     public string Host { get; init; } = DefaultHost;
@@ -60,11 +58,16 @@ public sealed record ServerSettings
     /// <summary>Milliseconds one message may take to go out to a client; a client that takes longer is dropped.</summary>
     public int WriteTimeoutMs { get; init; } = 20000;
 
-    /// <summary>AES key of the encrypted wrapper, as ASCII text (16, 24 or 32 characters).</summary>
-    public string EncKey { get; init; } = DefaultEncKey;
+    /// <summary>AES key of the encrypted wrapper, as ASCII text (16, 24 or 32 characters). There is no built-in key:
+    /// with none set (and no <see cref="EncIv"/>), the server takes no encrypted requests.</summary>
+    public string EncKey { get; init; } = "";
 
-    /// <summary>AES initialisation vector of the encrypted wrapper, as ASCII text (16 characters).</summary>
-    public string EncIv { get; init; } = DefaultEncIv;
+    /// <summary>AES initialisation vector of the encrypted wrapper, as ASCII text (16 characters); set with
+    /// <see cref="EncKey"/>.</summary>
+    public string EncIv { get; init; } = "";
+
+    /// <summary>True when a key and vector are set, so that encrypted requests can be read.</summary>
+    public bool TakesEncryptedRequests => EncKey.Length > 0 || EncIv.Length > 0;
 
     /// <summary>Log payloads (with passwords masked) and protocol-level traffic.</summary>
     public bool DebugLog { get; init; }
@@ -365,10 +368,12 @@ public sealed record ServerSettings
         if (MaxConnections < 1) throw Bad(nameof(MaxConnections), "must be at least 1");
         if (SendQueueMaxBytes < 1024) throw Bad(nameof(SendQueueMaxBytes), "must be at least 1024 bytes");
         if (WriteTimeoutMs <= 0) throw Bad(nameof(WriteTimeoutMs), "must be a positive number of milliseconds");
-        // The key and vector are never echoed into the message: they are secrets.
-        if (!IsAscii(EncKey) || EncKey.Length is not (16 or 24 or 32))
+        // The key and vector are never echoed into the message: they are secrets. Both or neither are set.
+        if (TakesEncryptedRequests && (EncKey.Length == 0 || EncIv.Length == 0))
+            throw Bad(EncKey.Length == 0 ? nameof(EncKey) : nameof(EncIv), $"must be set together with {(EncKey.Length == 0 ? nameof(EncIv) : nameof(EncKey))}");
+        if (TakesEncryptedRequests && (!IsAscii(EncKey) || EncKey.Length is not (16 or 24 or 32)))
             throw Bad(nameof(EncKey), $"must be 16, 24 or 32 ASCII characters (it has {EncKey.Length} characters{(IsAscii(EncKey) ? "" : ", not all ASCII")})");
-        if (!IsAscii(EncIv) || EncIv.Length != 16)
+        if (TakesEncryptedRequests && (!IsAscii(EncIv) || EncIv.Length != 16))
             throw Bad(nameof(EncIv), $"must be exactly 16 ASCII characters (it has {EncIv.Length} characters{(IsAscii(EncIv) ? "" : ", not all ASCII")})");
         _ = ResolveDataDirectory();
         if (PasswordIterations is < MinPasswordIterations or > 10_000_000)

@@ -15,7 +15,7 @@ public sealed class JsClientInteropTests(ServerFixture fixture) : IClassFixture<
         Skip.If(node is null, "node is not installed");
 
         var start = new ProcessStartInfo(node!, ["js-client-probe.js", fixture.Host.BaseAddress.ToString().TrimEnd('/'),
-            ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv])
+            TestCipher.Key, TestCipher.Iv])
         {
             WorkingDirectory = interop!,
             RedirectStandardOutput = true,

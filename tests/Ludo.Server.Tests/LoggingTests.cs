@@ -35,7 +35,7 @@ public sealed class LoggingTests
         {
             await using var client = await RawSocketClient.JoinAsync(host);
             var envelope = """{"en":"changePassword","data":{"username":"meera","password":"Old-Secret-1","newPassword":"New-Secret-2"}}""";
-            var cipher = new PayloadCipher(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
+            var cipher = new PayloadCipher(TestCipher.Key, TestCipher.Iv);
             await client.EmitAsync("req", encrypted ? new JsonObject { ["data"] = cipher.Encrypt(envelope) } : JsonNode.Parse(envelope));
             await client.NextEventAsync("res");
             await client.EmitAsync("hb", new JsonObject());
@@ -48,7 +48,7 @@ public sealed class LoggingTests
         Assert.Contains(lines, l => l.StartsWith("Debug") && l.Contains("heartbeat"));
         Assert.Contains(lines, l => l.Contains("opened from 127.0.0.1:"));
         Assert.Contains(lines, l => l.Contains(" closed from 127.0.0.1:"));
-        Assert.DoesNotContain(lines, l => l.Contains(ServerSettings.DefaultEncKey) || l.Contains(ServerSettings.DefaultEncIv));
+        Assert.DoesNotContain(lines, l => l.Contains(TestCipher.Key) || l.Contains(TestCipher.Iv));
     }
 
     [Fact]

@@ -8,8 +8,9 @@ namespace Ludo.Server.Tests;
 /// so that the server, the client and any other AES-CBC/PKCS#7 implementation agree byte for byte.</summary>
 public sealed class PayloadCipherTests
 {
-    private const string Key32 = ServerSettings.DefaultEncKey;
-    private const string Iv = ServerSettings.DefaultEncIv;
+    // The key and vector that the reference vectors below were made with (openssl); only a test vector.
+    private const string Key32 = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
+    private const string Iv = "Qm4Tz8Kc1Vr6Nb3X";
 
     [Theory]
     [InlineData(Key32, """{"en":"chipsHistory","data":{"_id":""}}""", "/GWg9u3jDyBblu//SaKNUokBEiU4Sc+QB+E9N+RcQJ8xAjlX+yUpE8nzIoSiKu2a")]

@@ -11,7 +11,7 @@ namespace Ludo.Server.Tests;
 /// unreadable requests, failing handlers, acknowledgements and the RequestReceived hook.</summary>
 public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    private static readonly PayloadCipher Cipher = new(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
+    private static readonly PayloadCipher Cipher = new(TestCipher.Key, TestCipher.Iv);
 
     private LudoServerHost Host => fixture.Host;
 
@@ -128,7 +128,7 @@ public sealed class RequestTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "42[\"req\",{\"en\":5,\"data\":{}}]", "req", "The request has no event name (\"en\").", false },
         { "42[\"req\",{\"en\":\"echo\",\"data\":[1]}]", "echo", "The request data must be a JSON object.", false },
         { "42[\"req\",{\"data\":\"not base64 at all!\"}]", "req", "The request could not be decrypted.", true },
-        { "42[\"req\",{\"data\":\"" + new PayloadCipher("0123456789ABCDEF", ServerSettings.DefaultEncIv).Encrypt("{\"en\":\"echo\"}") + "\"}]",
+        { "42[\"req\",{\"data\":\"" + new PayloadCipher("0123456789ABCDEF", TestCipher.Iv).Encrypt("{\"en\":\"echo\"}") + "\"}]",
             "req", "The request could not be decrypted.", true }, // encrypted with another key
         { "42[\"req\",{\"data\":\"" + Cipher.Encrypt("not json") + "\"}]", "req", "The request could not be decrypted.", true },
         { "42[\"req\",null]", "req", "The request must be a JSON object.", false },

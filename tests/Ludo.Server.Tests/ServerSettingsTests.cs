@@ -1,3 +1,5 @@
+using Ludo.Server.Crypto;
+using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Server.Tests;
@@ -72,9 +74,12 @@ public sealed class ServerSettingsTests
 
     public static TheoryData<ServerSettings, string> BadSettings => new()
     {
-        { new ServerSettings { EncKey = "short-secret-key-20!" }, "Server:EncKey" },
-        { new ServerSettings { EncKey = "0123456789ABCDE\u00e9" }, "Server:EncKey" },
-        { new ServerSettings { EncIv = "secret-iv-15chr" }, "Server:EncIv" },
+        { new ServerSettings { EncKey = "short-secret-key-20!", EncIv = TestCipher.Iv }, "Server:EncKey" },
+        { new ServerSettings { EncKey = "0123456789ABCDE\u00e9", EncIv = TestCipher.Iv }, "Server:EncKey" },
+        // A key without its vector, or a vector without its key: both or neither.
+        { new ServerSettings { EncKey = TestCipher.Key }, "Server:EncIv" },
+        { new ServerSettings { EncIv = TestCipher.Iv }, "Server:EncKey" },
+        { new ServerSettings { EncKey = TestCipher.Key, EncIv = "secret-iv-15chr" }, "Server:EncIv" },
         { new ServerSettings { Host = "example.org" }, "Server:Host" },
         { new ServerSettings { Host = "" }, "Server:Host" },
         { new ServerSettings { Port = 70000 }, "Server:Port" },
@@ -96,18 +101,34 @@ public sealed class ServerSettingsTests
     {
         var ex = Assert.Throws<ServerSettingsException>(settings.Validate);
         Assert.Contains(named, ex.Message);
-        Assert.DoesNotContain(settings.EncKey, ex.Message);
-        Assert.DoesNotContain(settings.EncIv, ex.Message);
+        if (settings.EncKey.Length > 0) Assert.DoesNotContain(settings.EncKey, ex.Message);
+        if (settings.EncIv.Length > 0) Assert.DoesNotContain(settings.EncIv, ex.Message);
 
         await Assert.ThrowsAsync<ServerSettingsException>(() => LudoServerHost.StartAsync(settings with { Port = settings.Port == 70000 ? 70000 : 0 }, _ => { }));
     }
 
     [Fact]
+    public async Task A_server_without_a_key_reads_no_encrypted_request()
+    {
+        Assert.False(new ServerSettings().TakesEncryptedRequests);
+        await using var host = await ServerFixture.StartAsync(ServerFixture.TestSettings with { EncKey = "", EncIv = "" });
+        await using var client = await RawSocketClient.JoinAsync(host);
+        var wrapper = new PayloadCipher(TestCipher.Key, TestCipher.Iv).Encrypt("""{"en":"echo","data":{}}""");
+        await client.SendAsync("42[\"req\",{\"data\":\"" + wrapper + "\"}]");
+        // Refused in kind, under a key of the server's own: with the tests' key the answer reads as no echo.
+        var answer = (string)(await client.NextEventAsync("res"))!["data"]!;
+        string read;
+        try { read = new PayloadCipher(TestCipher.Key, TestCipher.Iv).Decrypt(answer); }
+        catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or FormatException or ArgumentException) { read = ""; }
+        Assert.DoesNotContain("\"en\":\"echo\"", read);
+    }
+
+    [Fact]
     public void The_settings_text_leaves_out_the_key_and_vector()
     {
-        var text = new ServerSettings().ToString();
-        Assert.DoesNotContain(ServerSettings.DefaultEncKey, text);
-        Assert.DoesNotContain(ServerSettings.DefaultEncIv, text);
+        var text = new ServerSettings { EncKey = TestCipher.Key, EncIv = TestCipher.Iv }.ToString();
+        Assert.DoesNotContain(TestCipher.Key, text);
+        Assert.DoesNotContain(TestCipher.Iv, text);
     }
 
     [Fact]

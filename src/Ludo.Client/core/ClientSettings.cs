@@ -73,11 +73,12 @@ public sealed class ClientSettings
     /// <summary>Carry requests and responses in the encrypted wrapper.</summary>
     public bool Encrypt { get; set; }
 
-    /// <summary>Cipher key: ASCII, 16, 24 or 32 characters, shared with the game server.</summary>
-    public string EncKey { get; set; } = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
+    /// <summary>Cipher key: ASCII, 16, 24 or 32 characters, shared with the game server. There is no built-in key:
+    /// <see cref="Encrypt"/> needs one set.</summary>
+    public string EncKey { get; set; } = "";
 
-    /// <summary>Cipher initialisation vector: ASCII, 16 characters, shared with the game server.</summary>
-    public string EncIv { get; set; } = "Qm4Tz8Kc1Vr6Nb3X";
+    /// <summary>Cipher initialisation vector: ASCII, 16 characters, shared with the game server; set with the key.</summary>
+    public string EncIv { get; set; } = "";
 
     /// <summary>Print the connection's traffic (secrets masked) and events to the log.</summary>
     public bool DebugLog { get; set; }
@@ -250,6 +251,11 @@ public sealed class ClientSettings
             throw new ClientSettingsException($"Invalid client setting Client:Server = {(int)settings.Server}: use Local, Dev or Live.");
         if (settings.FrameRate is < 0 or > MaxFrameRate)
             throw new ClientSettingsException($"Invalid client setting Client:FrameRate = {settings.FrameRate}: use 1 to {MaxFrameRate} frames per second, or 0 to follow the display.");
+        // No key is built in: encryption without a shared key would drop every message.
+        if (settings.Encrypt && (settings.EncKey.Length is not (16 or 24 or 32) || settings.EncIv.Length != 16
+                || !settings.EncKey.All(char.IsAscii) || !settings.EncIv.All(char.IsAscii)))
+            throw new ClientSettingsException("Invalid client settings: Client:Encrypt needs Client:EncKey (16, 24 or 32 ASCII characters) " +
+                "and Client:EncIv (16 ASCII characters), the same as the game server's.");
         settings.Urls ??= new ServerAddresses();
         settings.ServerUrls ??= new ServerAddresses();
         RequireAddress(settings.HttpBase, $"Client:Urls:{settings.Server}");

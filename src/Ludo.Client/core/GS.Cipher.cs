@@ -4,10 +4,10 @@ namespace Ludo.Client.Core;
 public partial class GS
 {
     /// <summary>The cipher key, a deployment setting shared with the game server.</summary>
-    public string EncKeyString = "8hV2kQ7pLx4mZ1cN6tR9wB3yF5jD0sGa";
+    public string EncKeyString = "";
 
     /// <summary>The cipher's initialisation vector, a deployment setting shared with the game server.</summary>
-    public string EncIvString = "Qm4Tz8Kc1Vr6Nb3X";
+    public string EncIvString = "";
 
     /// <summary>Encrypts with the current settings; see <see cref="PayloadCipher.Encrypt"/> for the failures.</summary>
     public string AESEncrypt(string plainText) => new PayloadCipher(EncKeyString, EncIvString).Encrypt(plainText);

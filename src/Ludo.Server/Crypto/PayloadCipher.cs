@@ -31,6 +31,14 @@ public sealed class PayloadCipher
         _iv = Encoding.ASCII.GetBytes(iv);
     }
 
+    /// <summary>A cipher whose key and vector are random and known to this process alone: it reads no client's
+    /// wrapper, for a server with no key configured.</summary>
+    public static PayloadCipher Unshared()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        return new PayloadCipher(RandomNumberGenerator.GetString(alphabet, 32), RandomNumberGenerator.GetString(alphabet, 16));
+    }
+
     /// <summary>Encrypts <paramref name="plainText"/> (UTF-8) and returns the Base64 cipher text.</summary>
     /// <exception cref="ArgumentException">The text is null or empty.</exception>
     public string Encrypt(string plainText)

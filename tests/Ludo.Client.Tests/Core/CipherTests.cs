@@ -103,10 +103,9 @@ public class CipherTests
     }
 
     [Fact]
-    public void Cipher_defaults_match_the_settings_defaults()
+    public void No_cipher_key_is_built_in()
     {
         var settings = new ClientSettings();
-        Assert.Equal(Key, settings.EncKey);
-        Assert.Equal(Iv, settings.EncIv);
+        Assert.Equal(("", ""), (settings.EncKey, settings.EncIv));
     }
 }

@@ -111,6 +111,17 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
     }
 
+    [Theory]
+    [InlineData("--Client:Encrypt true")]
+    [InlineData("--Client:Encrypt true --Client:EncKey 0123456789abcdef")]
+    [InlineData("--Client:Encrypt true --Client:EncKey 0123456789abcdef --Client:EncIv short")]
+    public void Encryption_without_a_shared_key_is_refused_since_none_is_built_in(string args)
+    {
+        var ex = Assert.Throws<ClientSettingsException>(() => ClientSettings.Load(args.Split(' '), _dir));
+        Assert.Contains("Client:EncKey", ex.Message);
+        Assert.Equal("", new ClientSettings().EncKey);
+    }
+
     [Fact]
     public void Broken_settings_file_gives_a_clear_error()
     {

@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Support;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Tests.Fakes;
@@ -15,7 +16,7 @@ internal sealed class HubFixture
     public HubFixture(Action<ClientSettings>? configure = null, Action<PlatformServices>? preparePlatform = null, bool reachable = true, bool socketOpens = true,
         TimeProvider? workClock = null, ITextMeasurer? textMeasurer = null, bool backgroundWorkInPlace = true)
     {
-        Settings = new ClientSettings();
+        Settings = new ClientSettings { EncKey = TestCipher.Key, EncIv = TestCipher.Iv };
         configure?.Invoke(Settings);
         Http = new ScriptedHttp
         {

@@ -19,6 +19,7 @@ public sealed class LocalServerFixture : IAsyncLifetime
         new ServerSettings
         {
             Port = 0, PingIntervalMs = PingInterval, PingTimeoutMs = PingTimeout, DataDirectory = Wire.LiveGame.NewDataDirectory(), PasswordIterations = 1000,
+            EncKey = TestCipher.Key, EncIv = TestCipher.Iv,
         },
         configureLogging: _ => { });
 
@@ -139,7 +140,7 @@ public sealed class TransportLocalServerTests(LocalServerFixture fixture) : ICla
         var (client, events) = NewClient(Server.BaseAddress.ToString());
         using var _ = client;
         await Open(client, events);
-        var cipher = new PayloadCipher(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
+        var cipher = new PayloadCipher(TestCipher.Key, TestCipher.Iv);
 
         var envelope = Echo(new JsonObject { ["msg"] = "₹500 paid" });
         Assert.True(client.Emit("req", new JsonObject { ["data"] = cipher.Encrypt(envelope.ToJsonString()) }));

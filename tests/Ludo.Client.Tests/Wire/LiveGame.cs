@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Support;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;
 using Ludo.Engine.Hosting;
@@ -55,7 +56,7 @@ internal sealed class LiveGame : IAsyncDisposable
     public LiveGame JoinSameServer(Action<PlatformServices>? preparePlatform = null)
     {
         var baseUrl = Server.BaseAddress.ToString();
-        var settings = new ClientSettings { Encrypt = Settings.Encrypt };
+        var settings = new ClientSettings { Encrypt = Settings.Encrypt, EncKey = TestCipher.Key, EncIv = TestCipher.Iv };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         return new LiveGame(Server, settings, preparePlatform, ownsServer: false) { DataDirectory = DataDirectory };
@@ -90,6 +91,8 @@ internal sealed class LiveGame : IAsyncDisposable
         PingIntervalMs = 500,
         PingTimeoutMs = 1000,
         CloseTimeoutMs = 500,
+        EncKey = TestCipher.Key,
+        EncIv = TestCipher.Iv,
     };
 
     public static Task<LudoServerHost> StartServerAsync(int port, string dataDirectory, Func<ServerSettings, ServerSettings>? adjust = null)
@@ -109,7 +112,7 @@ internal sealed class LiveGame : IAsyncDisposable
         var server = await StartServerAsync(0, dataDirectory, serverSettings);
         prepareServer?.Invoke(server);
         var baseUrl = server.BaseAddress.ToString();
-        var settings = new ClientSettings { Encrypt = encrypt };
+        var settings = new ClientSettings { Encrypt = encrypt, EncKey = TestCipher.Key, EncIv = TestCipher.Iv };
         settings.Urls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         settings.ServerUrls = new ServerAddresses(baseUrl, baseUrl, baseUrl);
         configure?.Invoke(settings);

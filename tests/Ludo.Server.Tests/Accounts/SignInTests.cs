@@ -76,7 +76,7 @@ public sealed class SignInTests(AccountServerFixture fixture) : IClassFixture<Ac
     [Fact]
     public async Task An_encrypted_sign_in_is_answered_encrypted_with_the_same_three_messages()
     {
-        var cipher = new PayloadCipher(ServerSettings.DefaultEncKey, ServerSettings.DefaultEncIv);
+        var cipher = new PayloadCipher(TestCipher.Key, TestCipher.Iv);
         await using var client = await RawSocketClient.JoinAsync(Host);
         var envelope = new JsonObject { ["en"] = "userLogin", ["data"] = AccountServer.LoginData("demo", "demo1234") };
         await client.EmitAsync("req", new JsonObject { ["data"] = cipher.Encrypt(envelope.ToJsonString()) });

@@ -25,6 +25,9 @@ public sealed class ServerFixture : IAsyncLifetime
         CloseTimeoutMs = 2000,
         // Each server its own folder: a data folder serves one server at a time.
         DataDirectory = Storage.TestData.NewDirectory(),
+        // The tests' own key: the server has none built in.
+        EncKey = TestCipher.Key,
+        EncIv = TestCipher.Iv,
     };
 
     public async Task InitializeAsync()
