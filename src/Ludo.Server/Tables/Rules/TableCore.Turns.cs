@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 // One turn after another: rolls, moves checked against the board, bonus rolls, time-outs and the bots' play.
