@@ -288,13 +288,13 @@ public class PinCell : Node
             table.isMyTurn = false;
             table.DisablePinIndicater();
         }
-        var payload = new JsonObject { ["kukari"] = kukriIndex, ["wk"] = isKill };
+        var payload = new JsonObject { [MoveFields.Token] = kukriIndex, [MoveFields.Captured] = isKill };
         if (isKill && killList.Count > 0)
         {
-            payload["okukari"] = killList[0]._pin.pinNumber;
-            payload["osi"] = killList[0]._pin.seatIndex;
+            payload[MoveFields.CapturedToken] = killList[0]._pin.pinNumber;
+            payload[MoveFields.CapturedSeat] = killList[0]._pin.seatIndex;
         }
-        GS.Inst?.SocketHandler_OnSocketEmit("MUK", payload);
+        GS.Inst?.SocketHandler_OnSocketEmit(WireEvents.Move, payload);
     }
 
     /// <summary>Out of the yard: one quick hop onto the start square, with no flash, tick or pulse.</summary>
