@@ -4,7 +4,7 @@ using System.Net.WebSockets;
 using Ludo.Server.Accounts;
 using Ludo.Server.Admin;
 using Ludo.Server.Avatars;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Http;
 using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
@@ -168,6 +168,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         }
 
         var cipher = new PayloadCipher(settings.EncKey, settings.EncIv);
+        cipher.EnsureUsable();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new ConnectionLimiter(connectionLimit, sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimiter>()));

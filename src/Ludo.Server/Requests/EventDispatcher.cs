@@ -2,7 +2,6 @@ using Ludo.Protocol;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ludo.Server.Crypto;
 using Ludo.Server.Logging;
 using Ludo.Server.SocketIo;
 using Microsoft.Extensions.Logging;
