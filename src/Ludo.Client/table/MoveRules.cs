@@ -10,13 +10,7 @@ public static class MoveRules
 {
     public const int Yard = BoardRules.Yard;
     public const int Start = BoardRules.Start;
-    public const int LastTrack = BoardRules.LastTrackPosition;
     public const int Home = BoardRules.Home;
-    public const int PathLength = BoardRules.PathLength;
-    public const int LeaveYardValue = BoardRules.EntryValue;
-
-    /// <summary>Where a token lands with a roll of <paramref name="steps"/>, or <see cref="Yard"/> when it cannot move.</summary>
-    public static int Destination(int position, int steps) => BoardRules.Destination(position, steps) ?? Yard;
 
     /// <summary>
     /// What the local player is offered after a roll of <paramref name="steps"/> with the colour's tokens at
@@ -32,20 +26,21 @@ public static class MoveRules
         for (int i = 0; i < positions.Length && i < 32; i++)
         {
             int p = positions[i];
-            if (p + steps >= PathLength || p < Yard) continue;
+            bool moves = BoardRules.Destination(p, steps) is not null;
             if (p == Yard)
             {
+                // Tokens in the yard matter on a six: with one to bring out, the player always chooses.
                 inYard++;
-                if (steps == LeaveYardValue) highlighted |= 1 << i;
+                if (moves) highlighted |= 1 << i;
             }
-            else
+            else if (moves)
             {
                 onBoard++;
                 lastOnBoard = i;
                 highlighted |= 1 << i;
             }
         }
-        bool single = steps == LeaveYardValue ? inYard == 0 && onBoard == 1 : onBoard == 1;
+        bool single = steps == BoardRules.EntryValue ? inYard == 0 && onBoard == 1 : onBoard == 1;
         return new MoveOffer(highlighted, single ? lastOnBoard : -1);
     }
 }
