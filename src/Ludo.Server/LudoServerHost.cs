@@ -4,7 +4,7 @@ using System.Net.WebSockets;
 using Ludo.Server.Accounts;
 using Ludo.Server.Admin;
 using Ludo.Server.Avatars;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Http;
 using Ludo.Server.Lobby;
 using Ludo.Server.Requests;
@@ -169,6 +169,7 @@ public sealed class LudoServerHost : IAsyncDisposable
 
         // Without a configured key nothing is shared with any client: a key of this process alone reads no wrapper.
         var cipher = settings.TakesEncryptedRequests ? new PayloadCipher(settings.EncKey, settings.EncIv) : PayloadCipher.Unshared();
+        cipher.EnsureUsable();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new ConnectionLimiter(connectionLimit, sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionLimiter>()));

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Logging;
 using Ludo.Server.SocketIo;
 using Ludo.Server.Tests.Support;

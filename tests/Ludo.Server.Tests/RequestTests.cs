@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Requests;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Logging;

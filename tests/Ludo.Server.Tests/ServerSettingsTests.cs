@@ -1,4 +1,4 @@
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Configuration;
 

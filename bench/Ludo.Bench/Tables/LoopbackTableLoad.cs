@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Accounts;
 using Microsoft.Extensions.Logging;
@@ -185,8 +186,7 @@ internal static class LoopbackTableLoad
                     var dice = (int)data["dv"]!;
                     for (var token = 0; token < 4; token++)
                     {
-                        var p = _positions[token];
-                        if (p == -1 ? dice != 6 : p + dice > 56) continue;
+                        if (BoardRules.Destination(_positions[token], dice) is null) continue;
                         await RequestAsync("MUK", new JsonObject { ["kukari"] = token });
                         break;
                     }

@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Account;
 
@@ -105,7 +106,7 @@ public sealed class ChangePasswordUI : Node, IInputLayer
                     return;
                 }
                 Preloader.Inst?.EnablePreloader(10, "");
-                _hub.SocketHandler_OnSocketEmit("changePassword", new JsonObject
+                _hub.SocketHandler_OnSocketEmit(WireEvents.ChangePassword, new JsonObject
                 {
                     ["username"] = _hub.myProfile.userName,
                     ["password"] = StoredPassword,

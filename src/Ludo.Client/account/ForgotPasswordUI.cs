@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Account;
 
@@ -241,7 +242,7 @@ public sealed class ForgotPasswordUI : Node, IInputLayer
             ["ult"] = nameof(GameSession.login),
         };
         _hub.AppendExtraDetail(payload)["countryCode"] = sentCountryCode != "" ? sentCountryCode : AccountForm.DialDigits(defaultCountryCode);
-        _hub.SocketHandler_OnSocketEmit("userForgot", payload);
+        _hub.SocketHandler_OnSocketEmit(WireEvents.Forgot, payload);
     }
 
     public void PasswodUpdateSuccess()

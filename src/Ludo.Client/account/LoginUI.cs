@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Account;
 
@@ -230,7 +231,7 @@ public sealed class LoginUI : Node
         _hub.AppendExtraDetail(payload);
         // After the fields above, so that their order stays as it was: the credential this device was given, if any.
         payload["deviceToken"] = _hub.Prefs.GetString(GS.PrefDeviceToken, "");
-        _hub.SocketHandler_OnSocketEmit("userLogin", payload);
+        _hub.SocketHandler_OnSocketEmit(WireEvents.Login, payload);
         login_inputFields[1].Text = "";
     }
 

@@ -6,6 +6,7 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
 using Zebworks.Text.RegularExpressions;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Account;
 
@@ -267,7 +268,7 @@ public sealed class RegisterUI : Node, IInputLayer
         }
     }
 
-    public void onRegisterOTPVerify() => SendValidateRegister("userRegister");
+    public void onRegisterOTPVerify() => SendValidateRegister(WireEvents.Register);
 
     public void GS_onCountryUpdate(string dial_code)
     {

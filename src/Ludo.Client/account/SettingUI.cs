@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Account;
 
@@ -129,7 +130,7 @@ public sealed class SettingUI : Node, IInputLayer
                 break;
             case "logout":
                 Preloader.Inst?.EnablePreloader(10, "");
-                _hub.SocketHandler_OnSocketEmit("appLogout", new JsonObject());
+                _hub.SocketHandler_OnSocketEmit(WireEvents.Logout, new JsonObject());
                 Close();
                 break;
             case "close":

@@ -1,3 +1,5 @@
+using Ludo.Protocol;
+
 namespace Ludo.Client.Core;
 
 /// <summary>The hub's side of the payload cipher (<see cref="PayloadCipher"/>): its two settings and two calls.</summary>

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Client.Account;
 using Ludo.Client.Lobby;
@@ -20,45 +21,45 @@ public partial class GS
 
     public void SocketHandler_OnSocketResponse(JsonObject obj)
     {
-        string en = PexUtility.STRING_ParseAndGetValue(obj, "en", "");
-        if (en == "userLogin") SignInAnswers++;
-        if (en == "chipsHistory") _historyOutstanding = false;
+        string en = PexUtility.STRING_ParseAndGetValue(obj, EnvelopeFields.EventName, "");
+        if (en == WireEvents.Login) SignInAnswers++;
+        if (en == WireEvents.ChipsHistory) _historyOutstanding = false;
         Preloader.Inst?.DisablePreloader();
-        string message = PexUtility.STRING_ParseAndGetValue(obj, "message", "");
+        string message = PexUtility.STRING_ParseAndGetValue(obj, EnvelopeFields.Message, "");
 
-        if (obj.ContainsKey("status") && PexUtility.STRING_ParseAndGetValue(obj, "status", "") == "error")
+        if (obj.ContainsKey(EnvelopeFields.Status) && PexUtility.STRING_ParseAndGetValue(obj, EnvelopeFields.Status, "") == EnvelopeFields.ErrorStatus)
         {
             string url = "";
-            if (en == "userLogin")
+            if (en == WireEvents.Login)
             {
                 OpenScreenUI(LoginScreen);
-                url = PexUtility.STRING_ParseAndGetValue(obj["data"] as JsonObject, "url", "");
+                url = PexUtility.STRING_ParseAndGetValue(obj[EnvelopeFields.Data] as JsonObject, "url", "");
             }
-            if (en == "tableList")
+            if (en == WireEvents.TableList)
             {
-                gameStatus = PexUtility.STRING_ParseAndGetValue(obj["data"] as JsonObject, "gameStatus", "");
+                gameStatus = PexUtility.STRING_ParseAndGetValue(obj[EnvelopeFields.Data] as JsonObject, "gameStatus", "");
                 gameStopMsg = message;
             }
             ShowAlert(message, url);
             return;
         }
 
-        var data = obj["data"] as JsonObject;
+        var data = obj[EnvelopeFields.Data] as JsonObject;
         switch (en)
         {
-            case "validateForgot":
+            case WireEvents.ValidateForgot:
                 ForgotPasswordUI.Inst?.onForgotVerifySuccess();
                 break;
-            case "userForgot":
+            case WireEvents.Forgot:
                 ForgotPasswordUI.Inst?.PasswodUpdateSuccess();
                 break;
-            case "validateRegister":
+            case WireEvents.ValidateRegister:
                 RegisterUI.Inst?.onRegisterVerifySuccess();
                 break;
-            case "paytmBlcUpdate":
+            case WireEvents.BalanceUpdate:
                 OnBalanceUpdate(data, message);
                 break;
-            case "paytmKyc":
+            case WireEvents.Kyc:
                 OnBankDetails(data);
                 if (KYCPopup.Inst is { } kyc)
                 {
@@ -66,14 +67,14 @@ public partial class GS
                     kyc.closePopup();
                 }
                 break;
-            case "chipsHistory":
+            case WireEvents.ChipsHistory:
                 // The history is an array: it is handed on as it came.
-                DashboardUI.Inst?.openWallet(obj["data"]);
+                DashboardUI.Inst?.openWallet(obj[EnvelopeFields.Data]);
                 break;
-            case "userLogin":
+            case WireEvents.Login:
                 OnUserLogin(data);
                 break;
-            case "paytmWithDrawReq":
+            case WireEvents.Withdraw:
                 myProfile.chips = PexUtility.DOUBLE_ParseAndGetValue(data, "chips", myProfile.chips);
                 myProfile.withdrawable = Withdrawable(data);
                 OnUpdateUserData();
@@ -81,13 +82,13 @@ public partial class GS
                 ShowAlert(message);
                 RefreshChipsHistory();
                 break;
-            case "updateAdminMassage":
+            case WireEvents.AdminMessage:
                 adminMessage = PexUtility.STRING_ParseAndGetValue(data, "msg", DefaultAdminMessage);
                 _config = new Config(data?["config"] as JsonObject ?? new JsonObject());
                 DashboardUI.Inst?.ShowAllBanner();
                 break;
             default:
-                LudoResponse(en, obj["data"]);
+                LudoResponse(en, obj[EnvelopeFields.Data]);
                 break;
         }
     }
@@ -140,7 +141,7 @@ public partial class GS
         // A request made while the link is down is dropped, so no answer is waited for.
         _historyOutstanding = SocketHandler.Inst?.isSocketConnected ?? false;
         _historyAskedAt = now;
-        SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+        SocketHandler_OnSocketEmit(WireEvents.ChipsHistory, new JsonObject { ["_id"] = "" });
     }
 
     private void OnBankDetails(JsonObject? data)
@@ -201,7 +202,7 @@ public partial class GS
         if (tbid != "")
         {
             Preloader.Inst?.EnablePreloader(10, "");
-            SocketHandler_OnSocketEmit("RJT", new JsonObject { ["_id"] = myProfile._id, ["tbid"] = tbid });
+            SocketHandler_OnSocketEmit(WireEvents.RejoinTable, new JsonObject { ["_id"] = myProfile._id, ["tbid"] = tbid });
             return;
         }
         LoginUI.Inst?.LoadDashboard();
@@ -227,63 +228,63 @@ public partial class GS
         var table = LPlayUI.Inst;
         switch (en)
         {
-            case "GT":
+            case WireEvents.TableSnapshot:
                 OnTableSnapshot(obj);
                 break;
-            case "JT":
+            case WireEvents.PlayerJoined:
                 OnPlayerJoined(obj);
                 break;
-            case "RTS":
+            case WireEvents.Countdown:
                 table?.ResetAllKukari();
                 if (table != null) StartTableRoutine(table.LudoRoundTimer(PexUtility.DOUBLE_ParseAndGetValue(obj, "rts", 0)));
                 table?.TrackRoundStart(obj);
                 break;
-            case "UTS":
+            case WireEvents.Turn:
                 table?.PlayerTurn(obj);
                 break;
-            case "AD":
+            case WireEvents.Rolling:
                 if (table is { isMyTurn: false }) DiceScript.Inst?.RotateOtherUserDice();
                 break;
-            case "RD":
+            case WireEvents.Rolled:
                 table?.TrackDiceValue(obj);
-                DiceScript.Inst?.ShowDiceResult(PexUtility.INT_ParseAndGetValue(obj, "dv", 0));
+                DiceScript.Inst?.ShowDiceResult(PexUtility.INT_ParseAndGetValue(obj, MoveFields.DiceValue, 0));
                 break;
-            case "MUK":
+            case WireEvents.Move:
                 table?.OpponentPlayerMoveKukari(obj);
                 break;
-            case "TUT":
+            case WireEvents.TimedOut:
                 OnTurnTimedOut(obj);
                 break;
-            case "CBV":
+            case WireEvents.Boots:
                 table?.CollectBootAmount(obj?["s"] as JsonArray);
                 break;
-            case "UC":
+            case WireEvents.Chips:
                 OnChipsChanged(obj);
                 break;
-            case "tableChat":
+            case WireEvents.TableChat:
                 table?.OnChatMessageSent(obj);
                 break;
-            case "userWinner":
+            case WireEvents.Winner:
                 table?.OpenWinUI(obj);
                 break;
-            case "leaveTable":
-            case "leaveClubRoom":
+            case WireEvents.LeaveTable:
+            case WireEvents.LeaveWatching:
                 table?.LeaveUser(obj);
                 break;
             case JoinTableUI.JoinEvent:
                 // Only a preview is answered by name; a seat is answered with the table ("GT").
                 JoinTableUI.OnPreview(this, obj);
                 break;
-            case "tableList":
+            case WireEvents.TableList:
                 // A list means play is open again: a stop remembered from an earlier refusal no longer holds.
                 gameStatus = "";
                 gameStopMsg = "";
                 DashboardUI.Inst?.playTableUpdate(data);
                 break;
-            case "multiLogin":
+            case WireEvents.MultiLogin:
                 EndSession("You login in another device!");
                 break;
-            case "appLogout":
+            case WireEvents.Logout:
                 EndSession("Logout Successfully!");
                 break;
         }
@@ -327,10 +328,10 @@ public partial class GS
         double timer = PexUtility.DOUBLE_ParseAndGetValue(obj, "Timer", 0);
         switch (tst)
         {
-            case "RoundTimerStarted":
+            case TableStageNames.Countdown:
                 StartTableRoutine(table.LudoRoundTimer(RoundCountdownSeconds - timer));
                 break;
-            case "RoundStarted":
+            case TableStageNames.Playing:
                 table.ludoBackBtn.Interactable = true;
                 table.diceIndicatorObj.SetActive(false);
                 table.waitingPanel.SetActive(false);
@@ -341,7 +342,7 @@ public partial class GS
                 // The turn's roll may already be made and wait for its move.
                 if (obj.ContainsKey("dv")) table.ResumeRolledValue(obj);
                 break;
-            case "winnerDeclare":
+            case TableStageNames.RoundOver:
                 if (ludoplayerInfoList.Count > 1)
                 {
                     table.waitingPanel.SetActive(true);

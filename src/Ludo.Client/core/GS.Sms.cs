@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Ludo.Client.Account;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Routines;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Core;
 
@@ -35,7 +36,7 @@ public partial class GS
 {
     public const string SendOtpFailed = "Something went wrong to sent OTP. Please try again later!";
     public const string VerifyOtpFailed = "Something went wrong to verify OTP. Please try again later!";
-    public const string RegisterAction = "validateRegister", ForgotAction = "validateForgot";
+    public const string RegisterAction = WireEvents.ValidateRegister, ForgotAction = WireEvents.ValidateForgot;
 
     private string SmsAuthKey => _config?.authkey ?? Config.DefaultAuthKey;
     private string SmsTemplateId => _config?.template_id ?? Config.DefaultTemplateId;

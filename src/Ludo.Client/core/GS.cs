@@ -7,6 +7,7 @@ using Ludo.Engine;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Routines;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Core;
 
@@ -177,8 +178,8 @@ public partial class GS : Node
     {
         var envelope = new JsonObject
         {
-            ["en"] = EN,
-            ["data"] = payload,
+            [EnvelopeFields.EventName] = EN,
+            [EnvelopeFields.Data] = payload,
         };
         SocketHandler.Inst?.SendData(envelope);
     }

@@ -4,6 +4,7 @@ using Ludo.Client.Account;
 using Ludo.Client.Core.Net;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Core;
 
@@ -71,9 +72,9 @@ public sealed class SocketHandler : Node
         socket.On("open", _ => Runtime?.Post(TestOpen));
         socket.On("error", _ => TestError());
         socket.On("close", _ => TestClose());
-        socket.On("res", payload => Runtime?.Post(() => TestResponse(payload)));
+        socket.On(WireEvents.Response, payload => Runtime?.Post(() => TestResponse(payload)));
         Action pong = TestPong;
-        socket.On("hb", _ => Runtime?.Post(pong));
+        socket.On(WireEvents.Heartbeat, _ => Runtime?.Post(pong));
         socket.Connect();
         Runtime?.StartRoutine(Heartbeat(), this);
     }
@@ -88,7 +89,7 @@ public sealed class SocketHandler : Node
         {
             if (isSocketConnected && _hub.internetAvail)
             {
-                socket.EmitEmptyObject("hb");
+                socket.EmitEmptyObject(WireEvents.Heartbeat);
                 yield return beat;
             }
             else
@@ -231,7 +232,7 @@ public sealed class SocketHandler : Node
         {
             try
             {
-                payload = new JsonObject { ["data"] = _hub.AESEncrypt(envelope.ToJsonString()) };
+                payload = new JsonObject { [EnvelopeFields.Data] = _hub.AESEncrypt(envelope.ToJsonString()) };
             }
             catch (Exception ex)
             {
@@ -240,7 +241,7 @@ public sealed class SocketHandler : Node
                 return;
             }
         }
-        if (!socket.Emit("req", payload) && isDebugLog)
+        if (!socket.Emit(WireEvents.Request, payload) && isDebugLog)
             GameLog.Write("[SocketIO] request dropped: not connected");
     }
 
@@ -250,7 +251,7 @@ public sealed class SocketHandler : Node
         JsonObject? envelope;
         if (isEncrypt)
         {
-            if (payload is not JsonObject wrapper || !wrapper.ContainsKey("data"))
+            if (payload is not JsonObject wrapper || !wrapper.ContainsKey(EnvelopeFields.Data))
             {
                 GameLog.Write("[SocketIO] response dropped: no encrypted data");
                 return;
@@ -259,7 +260,7 @@ public sealed class SocketHandler : Node
             {
                 // The field printed back as JSON text, every quote at either end removed (servers that double-quote
                 // the cipher text are still read).
-                var text = PexUtility.PrintAndStrip(wrapper["data"]);
+                var text = PexUtility.PrintAndStrip(wrapper[EnvelopeFields.Data]);
                 envelope = JsonNode.Parse(_hub.AESDecrypt(text)) as JsonObject;
             }
             catch (Exception ex)

@@ -6,6 +6,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Lobby;
 
@@ -177,7 +178,7 @@ public sealed class DashboardUI : Node
                 break;
             case "store":
                 Preloader.Inst?.EnablePreloader(10, "");
-                _hub.SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = "" });
+                _hub.SocketHandler_OnSocketEmit(WireEvents.ChipsHistory, new JsonObject { ["_id"] = "" });
                 break;
         }
     }

@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Lobby;
 
@@ -19,7 +20,7 @@ namespace Ludo.Client.Lobby;
 public sealed class JoinTableUI : Node, IInputLayer
 {
     public const string EmptyCodeMessage = "Please enter code!";
-    public const string JoinEvent = "joinPrivateTable";
+    public const string JoinEvent = WireEvents.JoinPrivateTable;
     /// <summary>Longest text the field takes: room for any code the server makes, with blanks around it.</summary>
     public const int MaxCodeLength = 16;
 

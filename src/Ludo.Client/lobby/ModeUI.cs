@@ -7,6 +7,7 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Lobby;
 
@@ -79,7 +80,7 @@ public sealed class ModeUI : Node, IInputLayer
         if (_detail != null)
         {
             Preloader.Inst?.EnablePreloader(10, "");
-            hub?.SocketHandler_OnSocketEmit("selectTableAndJoin", new JsonObject
+            hub?.SocketHandler_OnSocketEmit(WireEvents.JoinTable, new JsonObject
             {
                 ["gameType"] = "ludo",
                 ["type"] = "normal",
@@ -92,7 +93,7 @@ public sealed class ModeUI : Node, IInputLayer
         else if (_choice != null)
         {
             Preloader.Inst?.EnablePreloader(10, "");
-            hub?.SocketHandler_OnSocketEmit("createPrivateTable", new JsonObject
+            hub?.SocketHandler_OnSocketEmit(WireEvents.CreatePrivateTable, new JsonObject
             {
                 ["gameType"] = "ludo",
                 ["type"] = "normal",

@@ -5,6 +5,7 @@ using Ludo.Client.Core;
 using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Lobby;
 
@@ -70,7 +71,7 @@ public sealed class PlayCell : Image
     public void Join()
     {
         Preloader.Inst?.EnablePreloader(10, "");
-        GS.Inst?.SocketHandler_OnSocketEmit("selectTableAndJoin", new JsonObject
+        GS.Inst?.SocketHandler_OnSocketEmit(WireEvents.JoinTable, new JsonObject
         {
             ["gameType"] = "ludo",
             ["type"] = "normal",

@@ -17,14 +17,10 @@ public static class BoardGrid
 {
     public const int Cells = 15;
     public const int QuadrantCount = 4;
-    /// <summary>Track squares per quadrant (index 0..12 in walking order).</summary>
-    public const int OuterLength = 13;
-    /// <summary>Home column squares followed by the home square.</summary>
-    public const int InnerLength = 6;
-    /// <summary>The quadrant's start square in its outer path.</summary>
-    public const int StartOuterIndex = 8;
-    /// <summary>The quadrant's star (safe) square in its outer path.</summary>
-    public const int StarOuterIndex = 3;
+    public const int OuterLength = Ludo.Protocol.BoardPath.OuterLength;
+    public const int InnerLength = Ludo.Protocol.BoardPath.InnerLength;
+    public const int StartOuterIndex = Ludo.Protocol.BoardPath.StartOuterIndex;
+    public const int StarOuterIndex = Ludo.Protocol.BoardPath.StarOuterIndex;
 
     // Yellow's quadrant (top-left) as drawn on a classic board; the others are it turned clockwise in quarters.
     private static readonly Vector2[] YellowOuter =

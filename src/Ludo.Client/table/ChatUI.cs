@@ -6,6 +6,7 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -18,7 +19,7 @@ namespace Ludo.Client.Table;
 /// </summary>
 public sealed class ChatUI : Node, IInputLayer
 {
-    public const string RequestName = "tableChat";
+    public const string RequestName = WireEvents.TableChat;
     /// <summary>Longest line the server relays; the input takes no more.</summary>
     public const int MaxLength = 200;
     public const double SlideTime = 0.5, FadeTime = 0.5;

@@ -8,6 +8,7 @@ using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Time;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -22,7 +23,7 @@ public class DiceScript : Node
     public static readonly Vector2 DiceSize = new(64, 64);
     /// <summary>Index of the idle picture in <see cref="diceSprites"/>.</summary>
     public const int IdleFace = 6;
-    public const string RollRequest = "RC";
+    public const string RollRequest = WireEvents.Roll;
 
     public static DiceScript? Inst { get; private set; }
 

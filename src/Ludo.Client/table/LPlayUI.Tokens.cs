@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -59,7 +60,7 @@ public partial class LPlayUI
         }
         // The local player's own move is already under way here.
         if (seat.isLocalUser) return;
-        int kukari = PexUtility.INT_ParseAndGetValue(obj, "kukari", 0);
+        int kukari = PexUtility.INT_ParseAndGetValue(obj, MoveFields.Token, 0);
         foreach (var pin in tokensOnBoard)
         {
             if (pin._pin.pinType == seat.Colour && pin._pin.pinNumber == kukari)

@@ -4,6 +4,7 @@ using Ludo.Client.Core;
 using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -301,11 +302,8 @@ public partial class LPlayUI : Node
     /// and its home column with home.</summary>
     public List<Node> MovePath(int index)
     {
-        var path = new List<Node>(57);
-        path.AddRange(LPlayerList[index].initPositions);
-        for (int k = 1; k <= 3; k++) path.AddRange(LPlayerList[(index + k) % 4].fullPositions);
-        path.AddRange(LPlayerList[index].lastPositions);
-        path.AddRange(LPlayerList[index].innnerPositions);
+        var path = new List<Node>(BoardRules.PathLength);
+        BoardPath.Assemble(s => LPlayerList[s].outerPath, s => LPlayerList[s].innerPath, index, path);
         return path;
     }
 

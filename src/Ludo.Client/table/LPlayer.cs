@@ -6,6 +6,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -65,9 +66,9 @@ public sealed class LPlayer : Node
         for (int i = 0; i < yard.Length; i++) homePositions.Add(Square("yard" + i, yard[i], boardSize, cell));
 
         // The path pieces every move path is assembled from.
-        initPositions = outerPath.GetRange(BoardGrid.StartOuterIndex, BoardGrid.OuterLength - BoardGrid.StartOuterIndex);
+        initPositions = outerPath.GetRange(BoardPath.StartOuterIndex, BoardPath.StartRun);
         fullPositions = outerPath.ToList();
-        lastPositions = outerPath.GetRange(0, 7);
+        lastPositions = outerPath.GetRange(0, BoardPath.EndRun);
         innnerPositions = innerPath.ToList();
 
         _subPlayer = panelParent.Add(new LSubPlayer(colour));

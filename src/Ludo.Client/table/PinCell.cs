@@ -6,6 +6,7 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -52,7 +53,7 @@ public class PinCell : Node
     /// <summary>Positions (in the token layer) of the current move's points, the square it stands on first.</summary>
     public readonly List<Vector2> _movePath = new(8);
     /// <summary>Positions of a captured token's way back to its yard.</summary>
-    public readonly List<Vector2> _killPath = new(MoveRules.PathLength + 1);
+    public readonly List<Vector2> _killPath = new(BoardRules.PathLength + 1);
     public MoveType _move;
     public readonly List<PinCell> killList = new(8);
     public float oneMoveTime = OneMoveTime;
@@ -149,40 +150,36 @@ public class PinCell : Node
         // Without a value (a move relayed before any roll was shown) there is nothing to move by.
         if (v < 1 || v > 6) return;
 
-        if (p == MoveRules.Yard && v == MoveRules.LeaveYardValue)
+        // Where the token goes is the shared rule's answer; the path only has to reach that far.
+        if (BoardRules.Destination(p, v) is not { } q || q + 1 >= _pin.movePath.Count) return;
+        if (p == BoardRules.Yard)
         {
-            if (_pin.movePath.Count < 2) return;
             _movePath.Add(PositionOf(_pin.movePath[0]));
             _movePath.Add(PositionOf(_pin.movePath[1]));
-            _pin.pinIndex = MoveRules.Start;
+            _pin.pinIndex = q;
             FirstMove();
             TapMoved();
-            targetRect = _pin.movePath[1];
+            targetRect = _pin.movePath[q + 1];
             if (isUser) SentKukariInfo(_pin.pinNumber, false);
             return;
         }
-        if (p == MoveRules.Yard) return;
-        int q = p + v;
-        if (q > MoveRules.Home || q + 1 >= _pin.movePath.Count) return;
 
         // Captures are decided on the board as the server has it: with every other walk arrived.
         SettleOtherWalks();
         TapMoved();
         for (int i = p + 1; i <= q + 1; i++) _movePath.Add(PositionOf(_pin.movePath[i]));
         targetRect = _pin.movePath[q + 1];
-        if (q == MoveRules.Home)
+        killList.Clear();
+        if (q != BoardRules.Home && Table is { } table)
+            foreach (var other in table.tokensOnBoard)
+                if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
+                    killList.Add(other);
+        _move = BoardRules.Landing(p, q, killList.Count, killList.Count > 0 ? killList[0]._pin.pinIndex : BoardRules.Yard) switch
         {
-            _move = MoveType.Home;
-        }
-        else
-        {
-            killList.Clear();
-            if (Table is { } table)
-                foreach (var other in table.tokensOnBoard)
-                    if (other != this && other._pin.pinType != _pin.pinType && GS.IsPointInRT(other.sourceRect, targetRect))
-                        killList.Add(other);
-            if (killList.Count == 1 && !killList[0]._pin.isPinSafe) _move = MoveType.Kill;
-        }
+            MoveKind.Capture => MoveType.Kill,
+            MoveKind.Home => MoveType.Home,
+            _ => MoveType.Normal,
+        };
         _pin.pinIndex = q;
         NormalMove(1);
         if (isUser) SentKukariInfo(_pin.pinNumber, _move == MoveType.Kill);
@@ -214,7 +211,7 @@ public class PinCell : Node
             if (_move == MoveType.Kill && killList.Count > 0)
             {
                 var victim = killList[0];
-                victim._pin.pinIndex = MoveRules.Yard;
+                victim._pin.pinIndex = BoardRules.Yard;
                 victim.ArriveHome();
             }
             _move = MoveType.Normal;
@@ -271,7 +268,7 @@ public class PinCell : Node
             sourceRect = _pin.movePath[0];
             Position = PositionOf(_pin.movePath[0]);
         }
-        _pin.pinIndex = MoveRules.Yard;
+        _pin.pinIndex = BoardRules.Yard;
         SetSingleLayout();
     }
 
@@ -291,13 +288,13 @@ public class PinCell : Node
             table.isMyTurn = false;
             table.DisablePinIndicater();
         }
-        var payload = new JsonObject { ["kukari"] = kukriIndex, ["wk"] = isKill };
+        var payload = new JsonObject { [MoveFields.Token] = kukriIndex, [MoveFields.Captured] = isKill };
         if (isKill && killList.Count > 0)
         {
-            payload["okukari"] = killList[0]._pin.pinNumber;
-            payload["osi"] = killList[0]._pin.seatIndex;
+            payload[MoveFields.CapturedToken] = killList[0]._pin.pinNumber;
+            payload[MoveFields.CapturedSeat] = killList[0]._pin.seatIndex;
         }
-        GS.Inst?.SocketHandler_OnSocketEmit("MUK", payload);
+        GS.Inst?.SocketHandler_OnSocketEmit(WireEvents.Move, payload);
     }
 
     /// <summary>Out of the yard: one quick hop onto the start square, with no flash, tick or pulse.</summary>
@@ -363,7 +360,7 @@ public class PinCell : Node
         int r = Math.Clamp(victim._pin.pinIndex, 0, victimPath.Count - 2);
         _killPath.Clear();
         for (int i = r + 1; i >= 0; i--) _killPath.Add(victim.PositionOf(victimPath[i]));
-        victim._pin.pinIndex = MoveRules.Yard;
+        victim._pin.pinIndex = BoardRules.Yard;
         int points = _killPath.Count - 1;
         victim.RunBack(this, _killPath, points, points * RunBackPerPoint);
         _leg = Leg.None;

@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -111,7 +112,7 @@ public sealed class QuitAlertUI : Node, IInputLayer
     public static void SendLeave()
     {
         bool seated = LPlayUI.Inst?.LPlayerList.Any(p => p.isLocalUser && p._playerData.userID != "") ?? false;
-        GS.Inst?.SocketHandler_OnSocketEmit(seated ? "leaveTable" : "leaveClubRoom", new JsonObject());
+        GS.Inst?.SocketHandler_OnSocketEmit(seated ? WireEvents.LeaveTable : WireEvents.LeaveWatching, new JsonObject());
     }
 
     public void CloseUI() => Destroy();

@@ -8,6 +8,7 @@ using Ludo.Engine.Nodes;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Tweens;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Table;
 
@@ -173,12 +174,12 @@ public sealed class WinUI : Node
         {
             case "continue":
                 Preloader.Inst?.EnablePreloader(10, "");
-                hub?.SocketHandler_OnSocketEmit("newRoundPlay", new JsonObject());
+                hub?.SocketHandler_OnSocketEmit(WireEvents.NextRound, new JsonObject());
                 Destroy();
                 break;
             case "menu":
                 Preloader.Inst?.EnablePreloader(10, "");
-                hub?.SocketHandler_OnSocketEmit("leaveTable", new JsonObject());
+                hub?.SocketHandler_OnSocketEmit(WireEvents.LeaveTable, new JsonObject());
                 break;
         }
     }

@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Wallet;
 
@@ -150,7 +151,7 @@ public sealed class KYCPopup : Node, IInputLayer
             return;
         }
         Preloader.Inst?.EnablePreloader(10, "");
-        _hub.SocketHandler_OnSocketEmit("paytmKyc", new JsonObject
+        _hub.SocketHandler_OnSocketEmit(WireEvents.Kyc, new JsonObject
         {
             ["userId"] = _hub.myProfile._id,
             ["hoderName"] = InputName.Text,

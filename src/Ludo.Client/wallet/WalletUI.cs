@@ -6,6 +6,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Wallet;
 
@@ -165,7 +166,7 @@ public sealed class WalletUI : Node, IInputLayer
     public void OnRowAssigned(int index)
     {
         if (index + 1 != historyDetailList.Count) return;
-        _hub.SocketHandler_OnSocketEmit("chipsHistory", new JsonObject { ["_id"] = historyDetailList[index]._id });
+        _hub.SocketHandler_OnSocketEmit(WireEvents.ChipsHistory, new JsonObject { ["_id"] = historyDetailList[index]._id });
     }
 
     public void onUIClick(string name)

@@ -5,6 +5,7 @@ using Ludo.Client.Widgets;
 using Ludo.Engine.Input;
 using Ludo.Engine.Nodes;
 using Ludo.Engine.Widgets;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Wallet;
 
@@ -168,7 +169,7 @@ public sealed class WithdrawalPopup : Node, IInputLayer
             return;
         }
         Preloader.Inst?.EnablePreloader(10, "");
-        _hub.SocketHandler_OnSocketEmit("paytmWithDrawReq", new JsonObject
+        _hub.SocketHandler_OnSocketEmit(WireEvents.Withdraw, new JsonObject
         {
             ["userId"] = _hub.myProfile._id,
             ["amount"] = amount,

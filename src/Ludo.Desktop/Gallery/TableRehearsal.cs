@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Ludo.Client.Core.Net;
 using Ludo.Client.Table;
 using Ludo.Engine;
+using Ludo.Protocol;
 using Ludo.Engine.Routines;
 
 namespace Ludo.Desktop.Gallery;
@@ -171,10 +172,9 @@ public sealed class TableRehearsal
         int best = -1, bestScore = int.MinValue;
         foreach (var pin in mine)
         {
-            int to = MoveRules.Destination(pin._pin.pinIndex, value);
-            if (to == MoveRules.Yard) continue;
-            int on = others.Count(o => MoveRules.SameSquare(seat, to, o._pin.seatIndex, o._pin.pinIndex));
-            bool captures = MoveRules.Captures(on, others.FirstOrDefault(o => MoveRules.SameSquare(seat, to, o._pin.seatIndex, o._pin.pinIndex))?._pin.pinIndex ?? 0);
+            if (BoardRules.Destination(pin._pin.pinIndex, value) is not { } to) continue;
+            var there = others.Where(o => BoardRules.SameSquare(seat, to, o._pin.seatIndex, o._pin.pinIndex)).ToList();
+            bool captures = BoardRules.Landing(pin._pin.pinIndex, to, there.Count, there.Count > 0 ? there[0]._pin.pinIndex : BoardRules.Yard) == MoveKind.Capture;
             int score = (captures ? 1000 : 0) + to;
             if (score > bestScore) { bestScore = score; best = pin._pin.pinNumber; }
         }

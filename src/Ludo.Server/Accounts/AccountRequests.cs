@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -26,9 +27,9 @@ namespace Ludo.Server.Accounts;
 internal sealed class AccountRequests(AccountStore accounts, SignInRegistry signIns, SeatRegistry seats, LobbyService lobby,
     PasswordWorkPool passwordWork, SignInLimiter limiter, DeviceCredentialStore devices, ServerSettings settings, ILogger<AccountRequests> logger)
 {
-    public const string LoginEvent = "userLogin";
-    public const string LogoutEvent = "appLogout";
-    public const string MultiLoginEvent = "multiLogin";
+    public const string LoginEvent = WireEvents.Login;
+    public const string LogoutEvent = WireEvents.Logout;
+    public const string MultiLoginEvent = WireEvents.MultiLogin;
 
     public const string WrongCredentialsMessage = "The user name or password is incorrect.";
     public const string MissingUserNameMessage = "Please enter your user name.";

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Requests;
@@ -15,7 +16,7 @@ namespace Ludo.Server.Accounts;
 internal sealed class PasswordChangeRequests(AccountStore accounts, SignInRegistry signIns, PasswordWorkPool passwordWork,
     SignInLimiter limiter, ILogger<PasswordChangeRequests> logger)
 {
-    public const string ChangePasswordEvent = "changePassword";
+    public const string ChangePasswordEvent = WireEvents.ChangePassword;
 
     public const string WrongCurrentPasswordMessage = "The current password is not correct.";
     public const string OtherUserMessage = "You can only change the password of the account you are signed in with.";

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Server.Requests;
 using Ludo.Server.Sms;
@@ -21,10 +22,10 @@ namespace Ludo.Server.Accounts;
 internal sealed class RegistrationRequests(AccountStore accounts, AccountRequests signIn, SignInRegistry signIns, IVerifiedNumbers verified,
     PasswordWorkPool passwordWork, CodeRequestLimiter limiter, ILogger<RegistrationRequests> logger)
 {
-    public const string ValidateRegisterEvent = "validateRegister";
-    public const string RegisterEvent = "userRegister";
-    public const string ValidateForgotEvent = "validateForgot";
-    public const string ForgotEvent = "userForgot";
+    public const string ValidateRegisterEvent = WireEvents.ValidateRegister;
+    public const string RegisterEvent = WireEvents.Register;
+    public const string ValidateForgotEvent = WireEvents.ValidateForgot;
+    public const string ForgotEvent = WireEvents.Forgot;
 
     public const int MaxTextLength = 100;
 

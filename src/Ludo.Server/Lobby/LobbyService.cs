@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Requests;
@@ -14,8 +15,8 @@ namespace Ludo.Server.Lobby;
 /// </summary>
 public sealed class LobbyService
 {
-    public const string AdminMessageEvent = "updateAdminMassage";
-    public const string TableListEvent = "tableList";
+    public const string AdminMessageEvent = WireEvents.AdminMessage;
+    public const string TableListEvent = WireEvents.TableList;
     public const string StoppedStatus = "stop";
 
     internal const string MessageKey = "admin.message";

@@ -1,7 +1,7 @@
+using Ludo.Protocol;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ludo.Server.Crypto;
 using Ludo.Server.Logging;
 using Ludo.Server.SocketIo;
 using Microsoft.Extensions.Logging;
@@ -25,9 +25,9 @@ internal sealed class EventDispatcher(RequestRouter router, PayloadCipher cipher
     /// most once a second, with the number refused since the last line: a client cannot flood the log with them.</summary>
     internal ThrottledLog Refusals { get; } = new(time ?? TimeProvider.System, TimeSpan.FromSeconds(1));
 
-    public const string HeartbeatEvent = "hb";
-    public const string RequestEvent = "req";
-    public const string ResponseEvent = "res";
+    public const string HeartbeatEvent = WireEvents.Heartbeat;
+    public const string RequestEvent = WireEvents.Request;
+    public const string ResponseEvent = WireEvents.Response;
 
     /// <summary>Handles one event of <paramref name="session"/>.</summary>
     public async Task HandleEventAsync(IRequestSession session, string eventName, JsonNode? payload, CancellationToken cancellationToken)

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Logging;
 using Ludo.Server.Requests;
 using Microsoft.Extensions.Logging;

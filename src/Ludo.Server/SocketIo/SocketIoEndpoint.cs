@@ -1,4 +1,4 @@
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Requests;
 using Microsoft.Extensions.Logging;
 

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Requests;
@@ -13,8 +14,8 @@ namespace Ludo.Server.Tables;
 // games-running and balance checks as a listed table; a private table's stake is paid with real chips only.
 internal sealed partial class TableRequests
 {
-    public const string CreatePrivateEvent = "createPrivateTable";
-    public const string JoinPrivateEvent = "joinPrivateTable";
+    public const string CreatePrivateEvent = WireEvents.CreatePrivateTable;
+    public const string JoinPrivateEvent = WireEvents.JoinPrivateTable;
 
     public const string BadPrivateTableMessage =
         "The private table request is not valid: \"bv\" must be a private stake, \"ms\" 2, 3 or 4 players, \"modeType\" 1, 2 or 4 and \"kukariColor\" 0 to 3.";

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
@@ -18,11 +19,11 @@ namespace Ludo.Server.Tables;
 internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTables, LobbyService lobby, AccountStore accounts, ChipLedger ledger,
     SignInRegistry signIns, SeatRegistry seats, PrivateCodeLimiter codeLimiter, ILogger<TableRequests> logger)
 {
-    public const string JoinEvent = "selectTableAndJoin";
-    public const string RejoinEvent = "RJT";
-    public const string RollEvent = "RC";
-    public const string MoveEvent = "MUK";
-    public const string NextRoundEvent = "newRoundPlay";
+    public const string JoinEvent = WireEvents.JoinTable;
+    public const string RejoinEvent = WireEvents.RejoinTable;
+    public const string RollEvent = WireEvents.Roll;
+    public const string MoveEvent = WireEvents.Move;
+    public const string NextRoundEvent = WireEvents.NextRound;
 
     public const string TableEndedMessage = "The table is no longer running.";
     public const string NoSuchTableMessage = "There is no table with this stake and number of players.";
@@ -177,9 +178,9 @@ internal sealed partial class TableRequests(TableHost tables, LobbyStore lobbyTa
     /// <summary>"MUK" {"kukari", "wk", "okukari", "osi"} as a move; null when the token number is missing or not a number 0..3.</summary>
     internal static MoveToken? ReadMove(JsonObject data, string userId)
     {
-        if (ReadInt(data["kukari"]) is not { } token || token is < 0 or > 3) return null;
-        bool? capture = data["wk"] is JsonValue wk && wk.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? wk.GetValue<bool>() : null;
-        return new MoveToken(userId, token, capture, ReadInt(data["okukari"]), ReadInt(data["osi"]));
+        if (ReadInt(data[MoveFields.Token]) is not { } token || token is < 0 or > 3) return null;
+        bool? capture = data[MoveFields.Captured] is JsonValue wk && wk.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? wk.GetValue<bool>() : null;
+        return new MoveToken(userId, token, capture, ReadInt(data[MoveFields.CapturedToken]), ReadInt(data[MoveFields.CapturedSeat]));
     }
 
     internal static PendingRequests Pending(IClientSession session)

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Server.Requests;
 using Ludo.Server.Tables.Money;
@@ -11,20 +12,20 @@ namespace Ludo.Server.Tables;
 /// </summary>
 public static class TableWire
 {
-    public const string SnapshotEvent = "GT";
-    public const string JoinedEvent = "JT";
-    public const string CountdownEvent = "RTS";
-    public const string BootsEvent = "CBV";
-    public const string TurnEvent = "UTS";
-    public const string RollingEvent = "AD";
-    public const string RolledEvent = "RD";
-    public const string MoveEvent = "MUK";
-    public const string TimedOutEvent = "TUT";
-    public const string WinnerEvent = "userWinner";
-    public const string LeaveEvent = "leaveTable";
-    public const string WatcherLeaveEvent = "leaveClubRoom";
-    public const string ChipsEvent = "UC";
-    public const string ChatEvent = "tableChat";
+    public const string SnapshotEvent = WireEvents.TableSnapshot;
+    public const string JoinedEvent = WireEvents.PlayerJoined;
+    public const string CountdownEvent = WireEvents.Countdown;
+    public const string BootsEvent = WireEvents.Boots;
+    public const string TurnEvent = WireEvents.Turn;
+    public const string RollingEvent = WireEvents.Rolling;
+    public const string RolledEvent = WireEvents.Rolled;
+    public const string MoveEvent = WireEvents.Move;
+    public const string TimedOutEvent = WireEvents.TimedOut;
+    public const string WinnerEvent = WireEvents.Winner;
+    public const string LeaveEvent = WireEvents.LeaveTable;
+    public const string WatcherLeaveEvent = WireEvents.LeaveWatching;
+    public const string ChipsEvent = WireEvents.Chips;
+    public const string ChatEvent = WireEvents.TableChat;
 
     /// <summary>Set on every player record and chat line: whether that seat is played by the house's bot, so a
     /// person always knows who they play against (never to be guessed from a name).</summary>
@@ -135,17 +136,17 @@ public static class TableWire
     {
         var data = new JsonObject
         {
-            ["si"] = move.Seat,
-            ["kukari"] = move.Token,
-            ["wk"] = move.Captured,
-            ["dv"] = move.Dice,
+            [MoveFields.Seat] = move.Seat,
+            [MoveFields.Token] = move.Token,
+            [MoveFields.Captured] = move.Captured,
+            [MoveFields.DiceValue] = move.Dice,
             ["from"] = move.From,
             ["to"] = move.To,
         };
         if (move.Captured && move.CapturedToken is { } token && move.CapturedSeat is { } seat)
         {
-            data["okukari"] = token;
-            data["osi"] = seat;
+            data[MoveFields.CapturedToken] = token;
+            data[MoveFields.CapturedSeat] = seat;
         }
         return ResponseEnvelope.Ok(MoveEvent, data);
     }

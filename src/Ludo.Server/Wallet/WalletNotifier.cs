@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Requests;
@@ -8,7 +9,7 @@ namespace Ludo.Server.Wallet;
 /// <summary>Tells a person's live connection that money came in or went out: "paytmBlcUpdate" {"chips", "withdrawable"} with a message.</summary>
 public sealed class WalletNotifier(SignInRegistry signIns)
 {
-    public const string BalanceUpdateEvent = "paytmBlcUpdate";
+    public const string BalanceUpdateEvent = WireEvents.BalanceUpdate;
 
     /// <summary>Sends the new real chips and their withdrawable part to the connection the account is signed in on; false when there is none.</summary>
     public bool BalanceChanged(string accountId, ChipBalance balance, string message)

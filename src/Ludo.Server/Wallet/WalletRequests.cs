@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -18,9 +19,9 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletRequests(AccountStore accounts, ChipLedger ledger, PayoutService payouts, SignInRegistry signIns,
     ServerSettings settings, ILogger<WalletRequests> logger)
 {
-    public const string HistoryEvent = "chipsHistory";
-    public const string KycEvent = "paytmKyc";
-    public const string WithdrawEvent = "paytmWithDrawReq";
+    public const string HistoryEvent = WireEvents.ChipsHistory;
+    public const string KycEvent = WireEvents.Kyc;
+    public const string WithdrawEvent = WireEvents.Withdraw;
 
     public const int PageSize = 20;
     public const int MaxRows = 1000;

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json.Nodes;
 using Ludo.Client.Core;
 using Ludo.Client.Core.Net;

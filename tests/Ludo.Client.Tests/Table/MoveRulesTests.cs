@@ -1,58 +1,11 @@
 using System.Numerics;
 using Ludo.Client.Table;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Tests.Table;
 
 public class MoveRulesTests
 {
-    [Theory]
-    [InlineData(-1, 6, 0)]    // out of the yard on a 6 only
-    [InlineData(-1, 5, -1)]
-    [InlineData(-1, 1, -1)]
-    [InlineData(0, 6, 6)]
-    [InlineData(44, 6, 50)]
-    [InlineData(50, 6, 56)]   // straight home up the column
-    [InlineData(53, 3, 56)]
-    [InlineData(53, 4, -1)]   // would pass home
-    [InlineData(55, 2, -1)]
-    [InlineData(56, 1, -1)]   // home is final
-    [InlineData(10, 0, -1)]   // not a dice value
-    [InlineData(10, 7, -1)]
-    public void Destination_of_a_roll(int position, int steps, int expected) =>
-        Assert.Equal(expected, MoveRules.Destination(position, steps));
-
-    [Theory]
-    [InlineData(0, true)] [InlineData(8, true)] [InlineData(13, true)] [InlineData(21, true)]
-    [InlineData(26, true)] [InlineData(34, true)] [InlineData(39, true)] [InlineData(47, true)]
-    [InlineData(51, true)] [InlineData(56, true)]
-    [InlineData(1, false)] [InlineData(9, false)] [InlineData(22, false)] [InlineData(50, false)] [InlineData(-1, false)]
-    public void Safe_squares(int position, bool safe) => Assert.Equal(safe, MoveRules.IsSafe(position));
-
-    [Theory]
-    [InlineData(1, 9, 0, 22, true)]    // the player seated before the mover, at its 22: the same square
-    [InlineData(0, 13, 1, 0, true)]    // an opponent's start square, reached from behind
-    [InlineData(3, 0, 0, 39, true)]
-    [InlineData(0, 2, 2, 28, true)]    // two-seat tables use opposite seats
-    [InlineData(0, 26, 2, 0, true)]
-    [InlineData(1, 9, 0, 21, false)]
-    [InlineData(0, 51, 1, 38, false)]  // the home column is the seat's own
-    [InlineData(0, 56, 1, 43, false)]
-    [InlineData(0, -1, 0, -1, false)]  // the yard is no square
-    [InlineData(2, 5, 2, 5, true)]
-    public void Tokens_of_two_seats_meet_on_one_square(int seatA, int posA, int seatB, int posB, bool same) =>
-        Assert.Equal(same, MoveRules.SameSquare(seatA, posA, seatB, posB));
-
-    [Theory]
-    [InlineData(1, 22, true)]
-    [InlineData(2, 22, false)]  // two opponents guard each other
-    [InlineData(3, 22, false)]
-    [InlineData(1, 0, false)]   // start square
-    [InlineData(1, 8, false)]   // star square
-    [InlineData(1, 47, false)]
-    [InlineData(0, 22, false)]
-    public void Capture_only_of_a_lone_unsafe_opponent(int opponents, int victimPosition, bool captures) =>
-        Assert.Equal(captures, MoveRules.Captures(opponents, victimPosition));
-
     /// <summary>Positions of the four tokens, the roll, which are highlighted (token numbers) and which moves at once.</summary>
     [Theory]
     [InlineData("-1 -1 -1 20", 6, "0 1 2 3", -1)]  // with a token to bring out the player always chooses
@@ -85,25 +38,25 @@ public class MoveRulesTests
             {
                 paths[seat] = new List<Vector2>();
                 BoardPath.Assemble(s => BoardGrid.OuterPath((offset + s) % 4).ToArray(), s => BoardGrid.InnerPath((offset + s) % 4).ToArray(), seat, paths[seat]);
-                Assert.Equal(MoveRules.PathLength, paths[seat].Count);
-                Assert.Equal(MoveRules.PathLength, paths[seat].Distinct().Count());
+                Assert.Equal(BoardRules.PathLength, paths[seat].Count);
+                Assert.Equal(BoardRules.PathLength, paths[seat].Distinct().Count());
                 Assert.Equal(BoardGrid.OuterPath((offset + seat) % 4)[BoardGrid.StartOuterIndex], paths[seat][0]);
-                Assert.Equal(BoardGrid.InnerPath((offset + seat) % 4)[5], paths[seat][MoveRules.Home]);
+                Assert.Equal(BoardGrid.InnerPath((offset + seat) % 4)[5], paths[seat][BoardRules.Home]);
                 // Each step goes to the next square (the arm corners are crossed diagonally).
-                for (int p = 1; p < MoveRules.PathLength; p++) Assert.InRange(Vector2.Distance(paths[seat][p - 1], paths[seat][p]), 0.99f, 1.42f);
+                for (int p = 1; p < BoardRules.PathLength; p++) Assert.InRange(Vector2.Distance(paths[seat][p - 1], paths[seat][p]), 0.99f, 1.42f);
             }
             for (int a = 0; a < 4; a++)
                 for (int b = 0; b < 4; b++)
-                    for (int pa = 0; pa < MoveRules.PathLength; pa++)
-                        for (int pb = 0; pb < MoveRules.PathLength; pb++)
-                            Assert.Equal(paths[a][pa] == paths[b][pb], MoveRules.SameSquare(a, pa, b, pb));
+                    for (int pa = 0; pa < BoardRules.PathLength; pa++)
+                        for (int pb = 0; pb < BoardRules.PathLength; pb++)
+                            Assert.Equal(paths[a][pa] == paths[b][pb], BoardRules.SameSquare(a, pa, b, pb));
             // The safe positions are the start and star squares of every quadrant.
-            for (int p = 0; p <= MoveRules.LastTrack; p++)
+            for (int p = 0; p <= BoardRules.LastTrackPosition; p++)
             {
                 bool onMark = false;
                 for (int q = 0; q < 4; q++)
                     onMark |= paths[0][p] == BoardGrid.OuterPath(q)[BoardGrid.StartOuterIndex] || paths[0][p] == BoardGrid.OuterPath(q)[BoardGrid.StarOuterIndex];
-                Assert.Equal(onMark, MoveRules.IsSafe(p));
+                Assert.Equal(onMark, BoardRules.IsSafe(p));
             }
         }
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
-using Ludo.Server.Crypto;
+using Ludo.Protocol;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 

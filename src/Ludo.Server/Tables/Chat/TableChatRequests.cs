@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
@@ -13,7 +14,7 @@ namespace Ludo.Server.Tables.Chat;
 /// </summary>
 internal sealed class TableChatRequests(TableHost tables, SignInRegistry signIns, SeatRegistry seats, ServerSettings settings, TimeProvider time)
 {
-    public const string ChatEvent = "tableChat";
+    public const string ChatEvent = WireEvents.TableChat;
     public const string SlowDownMessage = "You are sending messages too fast. Please wait a moment.";
 
     private readonly ChatRateLimiter _limiter = new(settings.ChatBurst, TimeSpan.FromSeconds(settings.ChatRefillSeconds), time);

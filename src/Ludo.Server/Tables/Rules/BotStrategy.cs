@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 /// <summary>

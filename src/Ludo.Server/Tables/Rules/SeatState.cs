@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 /// <summary>The table's own record of one seated player; <see cref="TableCore"/> alone changes it.</summary>

@@ -1,13 +1,12 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 /// <summary>A move the board allows, worked out before it is made.</summary>
 public sealed record MovePlan(int Seat, int Token, int Dice, int From, int To, MoveKind Kind, int? CapturedSeat, int? CapturedToken);
 
 /// <summary>
-/// The tokens of every seated player and the move rules, exactly as the clients replay a move: a token leaves
-/// the yard only on a six, onto its start square, never passes home, and captures only when the destination
-/// holds exactly one token of other colours and that token is not on a safe square. Two or more such tokens
-/// (of one colour or several) protect each other; the mover's own tokens on the square do not count.
+/// The tokens of every seated player, moved by the board rules the clients replay a move with
+/// (<see cref="BoardRules.Destination"/> and <see cref="BoardRules.Landing"/>).
 /// </summary>
 public sealed class TableBoard
 {
@@ -65,13 +64,13 @@ public sealed class TableBoard
         if (!_tokens.TryGetValue(seat, out var tokens) || token is < 0 or >= BoardRules.TokensPerSeat) return null;
         var from = tokens[token];
         if (BoardRules.Destination(from, dice) is not { } to) return null;
-        if (from == BoardRules.Yard) return new MovePlan(seat, token, dice, from, to, MoveKind.Normal, null, null);
-        if (to == BoardRules.Home) return new MovePlan(seat, token, dice, from, to, MoveKind.Home, null, null);
 
         var victims = TokensOfOthersOn(seat, to);
-        if (victims.Count == 1 && !BoardRules.IsSafe(_tokens[victims[0].Seat][victims[0].Token]))
-            return new MovePlan(seat, token, dice, from, to, MoveKind.Capture, victims[0].Seat, victims[0].Token);
-        return new MovePlan(seat, token, dice, from, to, MoveKind.Normal, null, null);
+        var victimPosition = victims.Count > 0 ? _tokens[victims[0].Seat][victims[0].Token] : BoardRules.Yard;
+        var kind = BoardRules.Landing(from, to, victims.Count, victimPosition);
+        return kind == MoveKind.Capture
+            ? new MovePlan(seat, token, dice, from, to, kind, victims[0].Seat, victims[0].Token)
+            : new MovePlan(seat, token, dice, from, to, kind, null, null);
     }
 
     /// <summary>Makes a planned move: the token advances and a captured token goes back to its yard.</summary>

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 // Who sits where: joins, leaves, bots filling free seats and standing up when no person is left.
@@ -25,7 +26,7 @@ public sealed partial class TableCore
 
     private void Leave(string userId)
     {
-        if (SeatOf(userId) is not { } seat) { Emit(new CommandRefused(userId, "leaveTable", "You are not seated at this table.")); return; }
+        if (SeatOf(userId) is not { } seat) { Emit(new CommandRefused(userId, WireEvents.LeaveTable, "You are not seated at this table.")); return; }
         var wasPlaying = Stage == TableStage.Playing && seat.InRound;
         Unseat(seat, LeaveReason.Left);
         if (wasPlaying) RoundLostAPlayer(seat.Seat);

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 // One turn after another: rolls, moves checked against the board, bonus rolls, time-outs and the bots' play.
@@ -33,8 +34,8 @@ public sealed partial class TableCore
 
     private void RollRequested(string userId)
     {
-        if (RefuseUnlessTurn(userId, "RC") is not { } seat) return;
-        if (_pendingDice is not null) { Emit(new CommandRefused(userId, "RC", "You have already rolled; move a token.")); return; }
+        if (RefuseUnlessTurn(userId, WireEvents.Roll) is not { } seat) return;
+        if (_pendingDice is not null) { Emit(new CommandRefused(userId, WireEvents.Roll, "You have already rolled; move a token.")); return; }
         seat.PlayedThisRound = true;
         Roll(seat);
     }
@@ -73,7 +74,7 @@ public sealed partial class TableCore
             Emit(new ResyncNeeded(move.UserId));
             return;
         }
-        if (RefuseUnlessTurn(move.UserId, "MUK", resync: true) is not { } seat) return;
+        if (RefuseUnlessTurn(move.UserId, WireEvents.Move, resync: true) is not { } seat) return;
         if (_pendingDice is not { } dice) { RefuseMove(move.UserId, "Roll the dice before moving."); return; }
         if (move.Token is < 0 or >= BoardRules.TokensPerSeat) { RefuseMove(move.UserId, $"There is no token {move.Token}."); return; }
         if (_board.Plan(seat.Seat, move.Token, dice) is not { } plan)
@@ -99,7 +100,7 @@ public sealed partial class TableCore
 
     private void RefuseMove(string userId, string reason)
     {
-        Emit(new CommandRefused(userId, "MUK", reason));
+        Emit(new CommandRefused(userId, WireEvents.Move, reason));
         Emit(new ResyncNeeded(userId));
     }
 

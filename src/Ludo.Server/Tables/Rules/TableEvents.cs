@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 /// <summary>Something that happened at the table, in the order it happened. Each maps to at most one wire

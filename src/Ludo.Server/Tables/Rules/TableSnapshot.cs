@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 namespace Ludo.Server.Tables.Rules;
 
 /// <summary>
@@ -26,13 +27,13 @@ public sealed record TableSnapshot(
     int? RolledValue = null)
 {
     /// <summary>"tst" while the round's countdown runs (and while the boots are collected).</summary>
-    public const string CountdownStageName = "RoundTimerStarted";
+    public const string CountdownStageName = TableStageNames.Countdown;
 
     /// <summary>"tst" while turns are played.</summary>
-    public const string PlayingStageName = "RoundStarted";
+    public const string PlayingStageName = TableStageNames.Playing;
 
     /// <summary>"tst" between a result and the next round.</summary>
-    public const string RoundOverStageName = "winnerDeclare";
+    public const string RoundOverStageName = TableStageNames.RoundOver;
 
     /// <summary>The countdown length the clients assume when they read "Timer" of a countdown snapshot.</summary>
     public const double ClientCountdownSeconds = 10;

@@ -15,14 +15,6 @@ public enum TableStage
     RoundOver,
 }
 
-/// <summary>How a token move ended (the client's move kinds).</summary>
-public enum MoveKind
-{
-    Normal = 0,
-    Capture = 1,
-    Home = 2,
-}
-
 /// <summary>Why a player stopped sitting at the table.</summary>
 public enum LeaveReason
 {

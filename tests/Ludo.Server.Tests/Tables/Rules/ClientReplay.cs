@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Server.Tables.Rules;
 
 namespace Ludo.Server.Tests.Tables.Rules;
