@@ -149,14 +149,7 @@ public sealed class DeviceCredentialTests
         var (account, password) = host.NewUser();
         var token = await SignInForTokenAsync(host, account.UserName, password);
         var pool = host.Services.GetRequiredService<PasswordWorkPool>();
-        using var gate = new ManualResetEventSlim();
-        using var started = new ManualResetEventSlim();
-        var blocker = pool.RunAsync(() =>
-        {
-            started.Set();
-            return gate.Wait(RawSocketClient.DefaultWait);
-        });
-        Assert.True(started.Wait(RawSocketClient.DefaultWait));
+        using var held = HeldPasswordWorker.Hold(pool);
 
         await using var waiting = await RawSocketClient.JoinAsync(host);
         await using var refused = await RawSocketClient.JoinAsync(host);
@@ -168,8 +161,7 @@ public sealed class DeviceCredentialTests
         await owner.SendRequestAsync("userLogin", LoginData(account.UserName, password, token));
         await Until(() => pool.Queued == 2, "the known device's sign-in was not queued");
 
-        gate.Set();
-        Assert.True(await blocker);
+        await held.ReleaseAsync();
         Assert.Null((await owner.NextResAsync("userLogin"))["status"]);
         Assert.Null((await waiting.NextResAsync("userLogin"))["status"]);
     }

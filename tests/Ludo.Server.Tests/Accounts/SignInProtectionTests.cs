@@ -26,14 +26,7 @@ public sealed class SignInProtectionTests
     {
         await using var host = await AccountServer.StartAsync(AccountServer.Settings() with { PasswordWorkers = 1, PasswordQueueLimit = 1 });
         var pool = (PasswordWorkPool)host.Services.GetService(typeof(PasswordWorkPool))!;
-        using var gate = new ManualResetEventSlim();
-        using var started = new ManualResetEventSlim();
-        var blocker = pool.RunAsync(() =>
-        {
-            started.Set();
-            return gate.Wait(RawSocketClient.DefaultWait);
-        });
-        Assert.True(started.Wait(RawSocketClient.DefaultWait));
+        using var held = HeldPasswordWorker.Hold(pool);
 
         await using var waiting = await RawSocketClient.JoinAsync(host);
         await using var refused = await RawSocketClient.JoinAsync(host);
@@ -47,8 +40,7 @@ public sealed class SignInProtectionTests
         Assert.Equal("""{"en":"userLogin","data":{},"status":"error","message":"The server is busy with other sign-ins. Please try again in a moment."}""",
             busy.ToJsonString());
 
-        gate.Set();
-        Assert.True(await blocker);
+        await held.ReleaseAsync();
         var login = await waiting.NextResAsync("userLogin");
         Assert.Null(login["status"]);
         Assert.Equal("demo", (string?)login["data"]!["userName"]);
